@@ -66,48 +66,27 @@ internal sealed unsafe class GpuResources : IDisposable
 
     private static GpuMesh Upload(Mesh m)
     {
-        var chunks = new List<RL.Mesh>();
-        var map = new int[m.VertexCount];
-        var stamp = new int[m.VertexCount];
-        int chunkId = 0;
-        var tris = m.Triangles;
-        int start = 0;
-        while (start < tris.Length)
+        var parts = MeshChunks.Split(m, MaxChunkVertices);
+        var chunks = new RL.Mesh[parts.Count];
+        for (int c = 0; c < parts.Count; c++)
         {
-            chunkId++;
-            // take triangles until the chunk's vertices would pass the 16-bit index limit
-            int count = 0, end = start;
-            while (end < tris.Length)
-            {
-                int need = 0;
-                for (int k = 0; k < 3; k++) if (stamp[tris[end + k]] != chunkId) need++;
-                if (count + need > MaxChunkVertices) break;
-                for (int k = 0; k < 3; k++)
-                {
-                    int v = tris[end + k];
-                    if (stamp[v] != chunkId) { stamp[v] = chunkId; map[v] = count++; }
-                }
-                end += 3;
-            }
-            var rm = new RL.Mesh(count, (end - start) / 3);
+            var (src, ind) = parts[c];
+            var rm = new RL.Mesh(src.Length, ind.Length / 3);
             rm.AllocVertices(); rm.AllocNormals(); rm.AllocTexCoords(); rm.AllocIndices();
             if (m.Colors != null) rm.AllocColors();
             var vs = rm.VerticesAs<Vector3>(); var ns = rm.NormalsAs<Vector3>(); var ts = rm.TexCoordsAs<Vector2>();
-            var idx = rm.IndicesAs<ushort>();
             var cs = m.Colors != null ? rm.ColorsAs<uint>() : default;
-            for (int i = start; i < end; i++)
+            for (int i = 0; i < src.Length; i++)
             {
-                int v = tris[i];
-                int local = map[v];
-                vs[local] = m.Vertices[v]; ns[local] = m.Normals[v]; ts[local] = m.UV[v];
-                if (m.Colors != null) cs[local] = m.Colors[v].Packed;
-                idx[i - start] = (ushort)local;
+                int v = src[i];
+                vs[i] = m.Vertices[v]; ns[i] = m.Normals[v]; ts[i] = m.UV[v];
+                if (m.Colors != null) cs[i] = m.Colors[v].Packed;
             }
+            ind.AsSpan().CopyTo(rm.IndicesAs<ushort>());
             R.UploadMesh(ref rm, false);
-            chunks.Add(rm);
-            start = end;
+            chunks[c] = rm;
         }
-        return new GpuMesh { Chunks = chunks.ToArray(), Version = m.Version };
+        return new GpuMesh { Chunks = chunks, Version = m.Version };
     }
 
     /// <summary>The GPU texture for a texture; 0-id when it cannot be made.</summary>
