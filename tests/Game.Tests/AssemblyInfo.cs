@@ -1,2 +1,2 @@
-// GameData, the data directory and the clock are process-wide: tests take turns.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// The save tree and the engine facades are process-wide; game tests run one at a time.
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
