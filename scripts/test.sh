@@ -1,0 +1,57 @@
+#!/usr/bin/env bash
+# Runs every test: headless unit tests, then the real-window smoke tests under Xvfb.
+# On a fresh machine it installs what the window tests need (when run as root).
+set -uo pipefail
+cd "$(dirname "$0")/.."
+
+log() { printf '== %s\n' "$*"; }
+
+# Window tests need an X server and Mesa; audio initialises against an ALSA null device.
+need_x=0
+command -v xvfb-run >/dev/null 2>&1 || need_x=1
+command -v xauth >/dev/null 2>&1 || need_x=1
+dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need_x=1
+if [ "$need_x" = 1 ]; then
+  if [ "$(id -u)" = "0" ] && command -v apt-get >/dev/null 2>&1; then
+    log "installing xvfb and Mesa drivers"
+    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth libgl1-mesa-dri >/dev/null) \
+      || log "could not install xvfb; window tests will be skipped"
+  else
+    log "xvfb-run missing and not root: window tests will be skipped"
+  fi
+fi
+if [ ! -f "$HOME/.asoundrc" ]; then
+  printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$HOME/.asoundrc" 2>/dev/null || true
+fi
+
+log "building"
+dotnet build Countersteer.slnx -c Release -nologo -v q || { echo "0 passed, 1 failed"; exit 1; }
+
+passed=0; failed=0; status=0
+run() {
+  local out rc
+  out=$(mktemp)
+  "$@" 2>&1 | tee "$out"
+  rc=${PIPESTATUS[0]}
+  # Sum the runner's summary lines ("Passed!  - Failed: 0, Passed: 23, ...").
+  local p f
+  p=$(grep -Eo 'Passed: +[0-9]+' "$out" | awk '{s+=$2} END {print s+0}')
+  f=$(grep -Eo 'Failed: +[0-9]+' "$out" | awk '{s+=$2} END {print s+0}')
+  passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
+  [ "$rc" -ne 0 ] && status=1
+  rm -f "$out"
+}
+
+log "headless tests"
+run dotnet test tests/Platform.Tests -c Release --no-build -nologo
+run dotnet test tests/Game.Tests -c Release --no-build -nologo
+
+log "window smoke tests"
+if command -v xvfb-run >/dev/null 2>&1; then
+  run xvfb-run -a -s "-screen 0 1280x720x24" dotnet test tests/Smoke.Tests -c Release --no-build -nologo
+else
+  run dotnet test tests/Smoke.Tests -c Release --no-build -nologo
+fi
+
+echo "$passed passed, $failed failed"
+exit $status

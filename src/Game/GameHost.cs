@@ -1,0 +1,64 @@
+using Countersteer.Platform;
+using Countersteer.Platform.Rendering;
+
+namespace Countersteer;
+
+/// <summary>Creates the engine with every scene registered; used by the game, tests and benchmarks.</summary>
+public static class GameHost
+{
+    public const string StartupScene = "Startup";
+
+    /// <summary>A headless engine with the game's scenes registered, data kept in dataDir.</summary>
+    public static Engine CreateHeadless(string dataDir, float frameTime = 1f / 60f)
+    {
+        UseDataDirectory(dataDir);
+        var engine = new Engine(new EngineOptions { Headless = true, FixedFrameTime = frameTime });
+        Scenes.SceneRegistry.RegisterAll(engine);
+        return engine;
+    }
+
+    /// <summary>Point saves and settings at a directory; whatever was loaded from the old one is dropped.</summary>
+    public static void UseDataDirectory(string dir)
+    {
+        DataStore.Use(dir);
+        Settings.Close();
+        GameData.Unload();
+    }
+
+    public static int Run(LaunchOptions o)
+    {
+        if (o.LogPath != null) Log.ToFile(o.LogPath);
+        if (o.DataDir != null) UseDataDirectory(o.DataDir);
+        bool headless = o.Headless || !Renderers.DisplayAvailable;
+        if (!o.Headless && headless) Log.Warn("No display found; running headless");
+        var engine = new Engine(new EngineOptions { Headless = headless });
+        if (!headless)
+            engine.Renderer = Renderers.CreateWindowed(new WindowOptions { ScreenshotPath = o.Screenshot });
+        else if (o.Screenshot != null)
+            Log.Warn("--screenshot needs a window; ignored in headless mode");
+        Scenes.SceneRegistry.RegisterAll(engine);
+        Scenes.SceneRegistry.Autopilot = o.Autopilot;
+
+        var first = o.Scene ?? StartupScene;
+        if (!engine.Scenes.Load(first))
+        {
+            Console.Error.WriteLine($"countersteer: unknown scene '{first}'; known: {string.Join(", ", engine.Scenes.Registered.Order())}");
+            engine.Dispose();
+            return 2;
+        }
+        try
+        {
+            while (!engine.QuitRequested && !engine.Renderer.CloseRequested)
+            {
+                if (o.Frames is { } f && engine.Time.FrameCount >= f) break;
+                if (o.Seconds is { } s && engine.Time.GameTime >= s) break;
+                engine.Frame();
+            }
+        }
+        finally
+        {
+            engine.Dispose();
+        }
+        return 0;
+    }
+}

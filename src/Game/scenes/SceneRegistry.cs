@@ -1,0 +1,15 @@
+using Countersteer.Platform;
+
+namespace Countersteer.Scenes;
+
+/// <summary>Every scene of the game, registered by name.</summary>
+public static class SceneRegistry
+{
+    /// <summary>Races started while set are driven by the autopilot.</summary>
+    public static bool Autopilot { get; set; }
+
+    public static void RegisterAll(Engine engine)
+    {
+        engine.Scenes.Register(GameHost.StartupScene, StartupScene.Build);
+    }
+}
