@@ -54,6 +54,9 @@ public static class GameData
         set => gamedata = value;
     }
 
+    /// <summary>Drop the tree held in memory (the data directory changed); the next access reads the file.</summary>
+    public static void Unload() => gamedata = null;
+
     /// <summary>Hold the tree read from the file, or a fresh one (saved at once) when there is none.</summary>
     public static void LoadFromFile()
     {
