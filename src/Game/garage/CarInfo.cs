@@ -22,7 +22,7 @@ public sealed class CarInfo : Component
     protected override void Start()
     {
         // In the garage the selector decides what is loaded; in a race the car loads its own.
-        if (!MenuLinks.RaceRunning()) return;
+        if (GameController.instance == null) return;
         var record = CarSelector.OwnedRecord(GameData.Data.profile.selectedCarID);
         if (record == null) return;
         id = record.id;

@@ -60,7 +60,7 @@ public sealed class MainMenu : Component
     {
         var data = GameData.Data;
         GameData.isGamePaused = false;
-        MenuLinks.HideBanner();
+        AdsMaster.HideBanner();
 
         data.collectData.gamesEnters++;
         GameData.SaveData();
@@ -143,7 +143,7 @@ public sealed class MainMenu : Component
         GameData.SaveData();
     }
 
-    public void CheckRank() => MenuLinks.CheckRank();
+    public void CheckRank() => RangController.instance?.CheckRank();
 
     public void ShowStartAds() => WebAds.Instance?.ShowWebView();
 
