@@ -235,6 +235,22 @@ public sealed class MainMenu : Component
 
     public void CloseNeedBuy() => needBuyCar?.Fade(0.1f);
 
+    /// <summary>Back key on a panel: the same way out as the panel's back button.</summary>
+    public void Back()
+    {
+        if (IsLoadingTrack) return;
+        switch (currentPanel)
+        {
+            case Panels.Main: return;
+            case Panels.Garage:
+                if (CarSelector.instance != null) CarSelector.instance.Back();
+                else ChangePanel(Panels.Main);
+                return;
+            case Panels.TrackSelector: ChangePanel(Panels.GameMode); return;
+            default: ChangePanel(Panels.Main); return;
+        }
+    }
+
     // ---- race start ----
 
     public void StartLevel(Level level, object? preview)

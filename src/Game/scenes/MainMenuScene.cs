@@ -130,6 +130,12 @@ public static class MainMenuScene
         loading.autoHide = true;
         loading.autoHideDelay = 0.3f;
 
+        var nav = root.AddComponent<MenuNavigator>();
+        foreach (var layer in new[] { "LevelLoading", "BuyPanel", "ConfirmSell", "NeedBuyCar", "RateApp" })
+            nav.layers.Add(ui.Transform.Find(layer)!.GameObject);
+        nav.basePanel = () => menu.PanelFor(menu.currentPanel)?.GameObject;
+        nav.back = menu.Back;
+
         // Shown later, by their own buttons or by the entry steps.
         rate.SetActive(false);
         toast.panel.SetActive(false);

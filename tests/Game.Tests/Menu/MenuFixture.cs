@@ -39,6 +39,37 @@ public abstract class MenuFixture : SaveFixture, IDisposable
         Engine = new Engine(new EngineOptions { Headless = true });
         SceneRegistry.RegisterAll(Engine);
         MenuCatalogue.Source = () => Catalogue;
+        Engine.Input.Sources.Add(Keys);
+    }
+
+    /// <summary>Device state applied at the start of each frame, as a real device would be.</summary>
+    protected sealed class HeldInput : IInputSource
+    {
+        public readonly HashSet<Key> Keys = new();
+        public readonly HashSet<GamepadButton> Pad = new();
+        public void Poll(InputState state)
+        {
+            foreach (Key k in Enum.GetValues<Key>()) state.SetKey(k, Keys.Contains(k));
+            foreach (GamepadButton b in Enum.GetValues<GamepadButton>()) state.SetGamepadButton(b, Pad.Contains(b));
+        }
+    }
+
+    protected readonly HeldInput Keys = new();
+
+    protected void Tap(Key k)
+    {
+        Keys.Keys.Add(k);
+        Engine.RunFrames(1);
+        Keys.Keys.Remove(k);
+        Engine.RunFrames(1);
+    }
+
+    protected void Tap(GamepadButton b)
+    {
+        Keys.Pad.Add(b);
+        Engine.RunFrames(1);
+        Keys.Pad.Remove(b);
+        Engine.RunFrames(1);
     }
 
     protected MainMenu Menu => MainMenu.instance ?? throw new InvalidOperationException("menu not loaded");
