@@ -77,7 +77,8 @@ public abstract class MenuFixture : SaveFixture, IDisposable
     /// <summary>Load the menu scene and let its start steps run.</summary>
     protected MainMenu EnterMenu()
     {
-        GameData.LoadFromFile();
+        _ = GameData.Data;
+        GameData.SaveData(); // what the test set up is what the menu finds
         Engine.Scenes.Load(MainMenuScene.Name);
         Engine.RunFrames(2);
         return Menu;
