@@ -37,7 +37,7 @@ public sealed class DriftUI : Component
     protected override void Start()
     {
         instance = this;
-        carDriftCalc = GameController.instance?.car?.GetComponent<CarDriftCalc>();
+        carDriftCalc ??= GameController.instance?.car?.GetComponent<CarDriftCalc>();
     }
 
     protected override void OnDestroy()

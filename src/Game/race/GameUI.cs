@@ -22,8 +22,8 @@ public sealed class GameUI : Component
 
     protected override void Start()
     {
-        gameController = GameController.instance;
-        carDriftCalc = gameController?.car?.GetComponent<CarDriftCalc>();
+        gameController ??= GameController.instance;
+        carDriftCalc ??= gameController?.car?.GetComponent<CarDriftCalc>();
     }
 
     protected override void Update()
