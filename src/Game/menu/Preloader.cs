@@ -6,6 +6,11 @@ namespace Countersteer;
 /// <summary>First scene: loads the save tree, then the main menu after a second.</summary>
 public sealed class Preloader : Component
 {
+    protected override void Awake()
+    {
+        GameData.LoadFromFile();
+    }
+
     protected override void Start()
     {
         StartSequence(ILoad());
