@@ -25,9 +25,11 @@ public sealed class GhostBench : IBenchmark
             var run = MakeRun(new Random(3));
             var player = new GameObject("Player").AddComponent<CarRecorder>();
             var ghost = new GameObject("Ghost").AddComponent<CarRecorder>();
-            float total = 1000f;
-            GhostLinks.LevelName = () => Level;
-            GhostLinks.DriftScore = () => total;
+            var race = new GameObject("Race");
+            race.SetActive(false); // holds the race values only
+            var gc = race.AddComponent<GameController>();
+            gc.levelName = Level;
+            GameController.instance = gc;
 
             var save = new List<double>();
             var load = new List<double>();
@@ -35,7 +37,7 @@ public sealed class GhostBench : IBenchmark
             for (int i = 0; i < 25; i++)
             {
                 // Every save beats the stored ghost, so each one reads and parses the old one too.
-                total += 1f;
+                gc.driftScore += 1f;
                 player.recordData = run;
                 var sw = Stopwatch.StartNew();
                 player.SaveRecordData();
@@ -60,7 +62,7 @@ public sealed class GhostBench : IBenchmark
         }
         finally
         {
-            GhostLinks.Reset();
+            GameController.instance = null;
             Settings.Close();
             store.Dispose();
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }

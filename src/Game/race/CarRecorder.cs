@@ -29,10 +29,23 @@ public sealed class CarRecorder : Component
 
     public static string KeyFor(string levelName) => KeyPrefix + levelName;
 
+    private static string LevelName => GameController.instance?.levelName ?? "";
+
+    /// <summary>Connect the race controller's ghost calls to the recorders on its cars.</summary>
+    public static void InstallRaceHooks()
+    {
+        RaceHooks.LoadGhost = ghost => ghost.GetComponent<CarRecorder>()?.LoadData();
+        RaceHooks.StartReplay = ghost => ghost.GetComponent<CarRecorder>()?.Replay();
+        // The player's car records whether or not its template brought a recorder.
+        RaceHooks.StartRecording = car => (car.GetComponent<CarRecorder>() ?? car.AddComponent<CarRecorder>()).Record();
+        RaceHooks.StopRecording = car => { if (car.GetComponent<CarRecorder>() is { } r) r.stop = true; };
+        RaceHooks.SaveRecordData = car => car.GetComponent<CarRecorder>()?.SaveRecordData();
+    }
+
     /// <summary>Load the track's stored ghost (if any) and hide the ghost car until its replay starts.</summary>
     public void LoadData()
     {
-        recordData = ReadStored(GhostLinks.LevelName(), out _);
+        recordData = ReadStored(LevelName, out _);
         Log.Info("Ghost Data loading");
         GameObject.SetActive(false);
     }
@@ -54,8 +67,8 @@ public sealed class CarRecorder : Component
     public void SaveRecordData()
     {
         if (recordData == null) return;
-        recordData.endScore = GhostLinks.DriftScore();
-        var level = GhostLinks.LevelName();
+        recordData.endScore = GameController.instance?.driftScore ?? 0f;
+        var level = LevelName;
         var stored = ReadStored(level, out bool present);
         // An unreadable stored ghost counts as none (already logged), so a finished run replaces it.
         if (stored != null && !(stored.endScore < recordData.endScore)) return;
@@ -83,10 +96,10 @@ public sealed class CarRecorder : Component
     {
         var data = new RecordData();
         recordData = data;
-        var drift = GhostLinks.DriftScoreOf(GameObject);
+        var drift = GetComponent<CarDriftCalc>() ?? GetComponentInChildren<CarDriftCalc>(includeInactive: true);
         while (true)
         {
-            data.Add(drift?.Invoke() ?? 0f, Transform.Position, Transform.Rotation);
+            data.Add(drift?.score ?? 0f, Transform.Position, Transform.Rotation);
             yield return WaitForFixedUpdate.Instance;
             if (stop)
             {
@@ -105,7 +118,7 @@ public sealed class CarRecorder : Component
             GameObject.SetActive(false);
             yield break;
         }
-        GhostLinks.ActiveGhostUI();
+        GameController.instance?.ActiveGhostUI();
         replay = true;
         int frame = 0;
         while (true)
@@ -114,7 +127,7 @@ public sealed class CarRecorder : Component
             _fromRot = frame == 0 ? SafeRotation(data.carRot[0]) : rot;
             pos = data.carPos[frame];
             rot = SafeRotation(data.carRot[frame]);
-            GhostLinks.SetGhostScore(data.score[frame]);
+            if (GameController.instance != null) GameController.instance.ghostScore = data.score[frame];
             if (frame == 0)
             {
                 // Start on the run's first sample rather than gliding in from where the ghost was parked.

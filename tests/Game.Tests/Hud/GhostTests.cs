@@ -66,18 +66,18 @@ public class GhostTests
 {
     private const string Level = "Track01";
 
-    /// <summary>Stands in for physics: moves and turns its object a fixed amount per step, and scores per step.</summary>
+    /// <summary>Stands in for physics and drift scoring: moves and turns its object a fixed amount per step, and scores per step.</summary>
     private sealed class Driver : Component
     {
         public int Steps;
-        public float Score;
+        public CarDriftCalc? Calc;
         protected override void FixedUpdate()
         {
             Steps++;
             Transform.Position += new Vector3(0.3f, 0f, 0.1f * MathF.Sin(Steps * 0.1f));
             Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Steps * 0.01f);
             // Drifts come and go: the score falls back to 0 between them.
-            Score = Steps % 40 < 25 ? Steps % 40 * 1.5f : 0f;
+            Calc!.score = Steps % 40 < 25 ? Steps % 40 * 1.5f : 0f;
         }
     }
 
@@ -85,26 +85,22 @@ public class GhostTests
     {
         var go = new GameObject(name);
         go.Transform.Position = new Vector3(5f, 0.5f, -2f);
+        var calc = go.AddComponent<CarDriftCalc>();
         var d = go.AddComponent<Driver>();
+        d.Calc = calc;
         var r = go.AddComponent<CarRecorder>();
         return (go, d, r);
     }
 
-    private static void Wire(float driftScore = 0f)
-    {
-        GhostLinks.LevelName = () => Level;
-        GhostLinks.DriftScore = () => driftScore;
-        GhostLinks.DriftScoreOf = go => { var d = go.GetComponent<Driver>(); return d == null ? null : () => d.Score; };
-    }
-
     private static RecordData RunRace(HudFixture f, int frames, float total)
     {
-        Wire(total);
+        var race = f.Race(Level);
         var (_, _, rec) = Car("Player");
         rec.Record();
         f.Engine.RunFrames(frames);
         rec.stop = true;
         f.Engine.RunFrames(3);
+        race.driftScore = total;
         rec.SaveRecordData();
         return rec.recordData!;
     }
@@ -119,7 +115,7 @@ public class GhostTests
     public void Recording_takes_one_sample_per_physics_step_until_stopped()
     {
         using var f = new HudFixture();
-        Wire();
+        f.Race(Level);
         var (_, driver, rec) = Car("Player");
         rec.Record();
         Assert.True(f.Log.Contains("Start recording"));
@@ -146,10 +142,12 @@ public class GhostTests
         Assert.True(recorded.Count > 150);
 
         // Next race: the ghost loads, is hidden, and replays while an identical run is driven.
+        var race = f.Race(Level);
+        var ghostUi = new GameObject("GhostUI");
+        ghostUi.SetActive(false);
+        race.ghostUI = ghostUi;
         var ghostGo = new GameObject("Ghost");
         var ghost = ghostGo.AddComponent<CarRecorder>();
-        int ghostUiShown = 0;
-        GhostLinks.ActiveGhostUI = () => ghostUiShown++;
         ghost.LoadData();
         Assert.True(f.Log.Contains("Ghost Data loading"));
         Assert.False(ghostGo.ActiveSelf);
@@ -159,11 +157,11 @@ public class GhostTests
         ghostGo.SetActive(true);
         ghost.Replay();
         Assert.True(f.Log.Contains("Starting replay"));
-        Assert.Equal(1, ghostUiShown);
+        Assert.True(ghostUi.ActiveSelf);
         for (int i = 0; i < 150; i++)
         {
             Assert.Equal(player.Transform.Position, ghost.pos);
-            Assert.Equal(driver.Score, GhostLinks.GhostScore());
+            Assert.Equal(driver.Calc!.score, race.ghostScore);
             f.Engine.Frame();
         }
         // the eased ghost trails its samples: at 15 m/s about 1.3 m behind, never ahead
@@ -183,7 +181,7 @@ public class GhostTests
         ghost.Replay();
         f.Engine.RunFrames(300);
         Assert.Equal(recorded.carPos[^1], ghost.pos);
-        Assert.Equal(recorded.score[^1], GhostLinks.GhostScore());
+        Assert.Equal(recorded.score[^1], GameController.instance!.ghostScore);
         Assert.True(Vector3.Distance(recorded.carPos[^1], ghostGo.Transform.Position) < 1e-3f);
         Assert.True(ghost.replay);
     }
@@ -192,24 +190,25 @@ public class GhostTests
     public void No_stored_ghost_keeps_the_ghost_car_hidden_and_no_label()
     {
         using var f = new HudFixture();
-        Wire();
+        var race = f.Race(Level);
+        var label = new GameObject("GhostUI");
+        label.SetActive(false);
+        race.ghostUI = label;
         var ghostGo = new GameObject("Ghost");
         var ghost = ghostGo.AddComponent<CarRecorder>();
-        bool label = false;
-        GhostLinks.ActiveGhostUI = () => label = true;
         ghost.LoadData();
         Assert.Null(ghost.recordData);
         ghostGo.SetActive(true);
         ghost.Replay();
         Assert.False(ghostGo.ActiveSelf);
-        Assert.False(label);
+        Assert.False(label.ActiveSelf);
     }
 
     [Fact]
     public void A_damaged_stored_ghost_is_ignored_and_logged_and_left_in_place()
     {
         using var f = new HudFixture();
-        Wire();
+        f.Race(Level);
         const string damaged = "{\"score\":[1.0,2.0],\"carPos\":[{\"x\":1.0";
         Settings.SetString("RecordData" + Level, damaged);
         var ghostGo = new GameObject("Ghost");
@@ -260,14 +259,13 @@ public class GhostTests
     public void The_saved_total_is_the_race_total_when_the_end_panel_is_left()
     {
         using var f = new HudFixture();
-        float total = 300f;
-        Wire();
-        GhostLinks.DriftScore = () => total;
+        var race = f.Race(Level);
+        race.driftScore = 300f;
         var (_, _, rec) = Car("Player");
         rec.Record();
         f.Engine.RunFrames(20);
         rec.stop = true;
-        total = 600f; // multiplied on the end panel
+        race.driftScore = 600f; // multiplied on the end panel
         rec.SaveRecordData();
         Assert.Equal(600f, Stored()!.endScore);
     }
@@ -276,7 +274,7 @@ public class GhostTests
     public void A_race_without_recording_saves_nothing()
     {
         using var f = new HudFixture();
-        Wire(1000f);
+        f.Race(Level).driftScore = 1000f;
         var (_, _, rec) = Car("Player");
         f.Engine.RunFrames(20);
         rec.SaveRecordData();
@@ -391,4 +389,63 @@ public class FloatTextTests
     [InlineData("")] [InlineData("-")] [InlineData("01")] [InlineData(".5")] [InlineData("1.")] [InlineData("1e")]
     [InlineData("1e39")] [InlineData("NaN")] [InlineData("1,5")]
     public void Malformed_or_out_of_range_numbers_are_refused(string text) => Assert.False(FloatText.TryRead(text, out _));
+}
+
+public class GhostInRaceTests
+{
+    private static GameController StartRace(HudFixture f, GameController.GameMode mode, out GameObject ghostCar)
+    {
+        GameData.Data = new Data();
+        CarRecorder.InstallRaceHooks();
+        var go = new GameObject("GameController");
+        go.SetActive(false);
+        var gc = go.AddComponent<GameController>();
+        gc.gameMode = mode;
+        gc.levelName = "Track02";
+        gc.cars.Add(() =>
+        {
+            var car = new GameObject("Car");
+            car.AddComponent<CarDriftCalc>();
+            return car;
+        });
+        ghostCar = new GameObject("GhostCar");
+        ghostCar.AddComponent<CarRecorder>();
+        gc.ghostCar = ghostCar;
+        go.SetActive(true);
+        return gc;
+    }
+
+    [Theory]
+    [InlineData(GameController.GameMode.Drift, true)]
+    [InlineData(GameController.GameMode.Tournament, false)]
+    [InlineData(GameController.GameMode.JustDrift, false)]
+    public void Only_a_drift_race_records_and_replays(GameController.GameMode mode, bool ghostRuns)
+    {
+        using var f = new HudFixture();
+        try
+        {
+            var stored = new RecordData { endScore = 10f };
+            for (int i = 0; i < 500; i++) stored.Add(i, new Vector3(i, 0, 0), Quaternion.Identity);
+            Settings.SetString("RecordDataTrack02", stored.ToJson());
+
+            var gc = StartRace(f, mode, out var ghostCar);
+            Assert.False(ghostCar.ActiveSelf); // loaded and hidden at set-up
+            f.Engine.RunFrames(130);          // past the 1.8 s start sequence
+            Assert.Equal(GameController.GameState.InGame, gc.gameState);
+            Assert.Equal(ghostRuns, ghostCar.ActiveSelf);
+            var rec = gc.car!.GetComponent<CarRecorder>();
+            Assert.Equal(ghostRuns, rec?.recordData?.Count > 0);
+
+            gc.driftScore = 25f;
+            gc.StopGame();
+            f.Engine.RunFrames(5);
+            gc.SaveRecordData();
+            Assert.Equal(ghostRuns ? 25f : 10f, RecordData.TryParse(Settings.GetString("RecordDataTrack02"), out var after, out _) ? after!.endScore : -1f);
+        }
+        finally
+        {
+            RaceHooks.LoadGhost = null; RaceHooks.StartRecording = null; RaceHooks.StartReplay = null;
+            RaceHooks.StopRecording = null; RaceHooks.SaveRecordData = null;
+        }
+    }
 }

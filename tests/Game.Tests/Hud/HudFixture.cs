@@ -14,9 +14,20 @@ public sealed class HudFixture : IDisposable
         Platform.Log.Console = false;
         Store = SettingsStore.InMemory();
         Settings.Use(Store);
-        GhostLinks.Reset();
+        GameController.instance = null;
         Engine = new Engine(new EngineOptions { Headless = true, FixedFrameTime = frameTime });
         Log = new LogCapture();
+    }
+
+    /// <summary>A race controller that only holds the race's values (its object stays inactive, so it runs nothing).</summary>
+    public GameController Race(string levelName = "Track01")
+    {
+        var go = new GameObject("GameController");
+        go.SetActive(false);
+        var gc = go.AddComponent<GameController>();
+        gc.levelName = levelName;
+        GameController.instance = gc;
+        return gc;
     }
 
     public void Dispose()
@@ -25,6 +36,6 @@ public sealed class HudFixture : IDisposable
         Engine.Dispose();
         Settings.Close();
         Store.Dispose();
-        GhostLinks.Reset();
+        GameController.instance = null;
     }
 }
