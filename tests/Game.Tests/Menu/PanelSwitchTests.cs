@@ -42,6 +42,18 @@ public sealed class PanelSwitchTests : MenuFixture
         Assert.Equal(new[] { "GameModePanel" }, VisiblePanels());
     }
 
+    [Fact]
+    public void Going_straight_back_keeps_the_first_panel_on_screen()
+    {
+        Returning(owned: new[] { 0 });
+        var menu = EnterMenu();
+        menu.ChangePanel(MainMenu.Panels.Garage);
+        Wait(0.2f); // the main panel is still fading out
+        menu.ChangePanel(MainMenu.Panels.Main);
+        Wait(0.8f);
+        Assert.Equal(new[] { "MainPanel" }, VisiblePanels());
+    }
+
     [Theory]
     [InlineData(MainMenu.Panels.Garage)]
     [InlineData(MainMenu.Panels.Tuning)]
