@@ -11,16 +11,24 @@ public static class GameHost
     /// <summary>A headless engine with the game's scenes registered, data kept in dataDir.</summary>
     public static Engine CreateHeadless(string dataDir, float frameTime = 1f / 60f)
     {
-        // DATASTORE DataStore.Use(dataDir);
+        UseDataDirectory(dataDir);
         var engine = new Engine(new EngineOptions { Headless = true, FixedFrameTime = frameTime });
         Scenes.SceneRegistry.RegisterAll(engine);
         return engine;
     }
 
+    /// <summary>Point saves and settings at a directory; whatever was loaded from the old one is dropped.</summary>
+    public static void UseDataDirectory(string dir)
+    {
+        DataStore.Use(dir);
+        Settings.Close();
+        GameData.Unload();
+    }
+
     public static int Run(LaunchOptions o)
     {
         if (o.LogPath != null) Log.ToFile(o.LogPath);
-        // DATASTORE if (o.DataDir != null) DataStore.Use(o.DataDir);
+        if (o.DataDir != null) UseDataDirectory(o.DataDir);
         bool headless = o.Headless || !Renderers.DisplayAvailable;
         if (!o.Headless && headless) Log.Warn("No display found; running headless");
         var engine = new Engine(new EngineOptions { Headless = headless });

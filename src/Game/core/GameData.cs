@@ -1,0 +1,244 @@
+using System.Text.Json;
+using Countersteer.Platform;
+
+namespace Countersteer;
+
+/// <summary>
+/// The one save tree of the whole run and its file. Screens change <see cref="Data"/> in place and
+/// call <see cref="SaveData"/>; the currency and fuel operations keep the statistics in step and save.
+/// Main thread only.
+///
+/// The player's data is never lost silently: every save replaces the file atomically, a file that
+/// is not a valid tree is kept aside under a time-stamped name before a fresh tree replaces it, and
+/// a failed write keeps the tree in memory (the next save writes it all again).
+/// </summary>
+public static class GameData
+{
+    /// <summary>The save file, relative to the data directory.</summary>
+    public const string FileName = "/GameData.txt";
+
+    private static readonly TimeSpan FuelInterval = TimeSpan.FromHours(7);
+
+    /// <summary>Sent when the daily fuel is granted; id 1 is shared with the new-quests notice.</summary>
+    public static Notification FuelNotification { get; } = new()
+    {
+        Id = 1,
+        DelayMs = 25_200_000,
+        Title = "Fuel refiled!",
+        Text = "Return to game, and make new records!",
+        Color = new NotificationColor(255, 68, 68, 255),
+        Sound = true,
+        Vibration = true,
+        Light = true,
+        LargeIcon = "",
+        SoundName = "",
+        Channel = "default",
+    };
+
+    private static Data? gamedata;
+
+    /// <summary>True while photo mode is open; the race clock and drift scoring stand still.</summary>
+    public static bool isGamePaused;
+
+    /// <summary>Whether the last save reached the disk (false until one has).</summary>
+    public static bool LastSaveSucceeded { get; private set; }
+
+    /// <summary>The current tree, loaded from the file on first access. Setting it does not save.</summary>
+    public static Data Data
+    {
+        get
+        {
+            if (gamedata == null) LoadFromFile();
+            return gamedata!;
+        }
+        set => gamedata = value;
+    }
+
+    /// <summary>Drop the tree held in memory (the data directory changed); the next access reads the file.</summary>
+    public static void Unload() => gamedata = null;
+
+    /// <summary>Hold the tree read from the file, or a fresh one (saved at once) when there is none.</summary>
+    public static void LoadFromFile()
+    {
+        var read = GetGameDataFromFile();
+        if (read == null)
+        {
+            gamedata = new Data();
+            SaveData();
+        }
+        else
+        {
+            gamedata = read;
+        }
+    }
+
+    /// <summary>
+    /// The tree in the file; null when the file is missing or empty. A file that is not a valid
+    /// tree (or cannot be read) is moved aside as "GameData.txt.corrupt-&lt;UTC time&gt;" and also gives null.
+    /// </summary>
+    public static Data? GetGameDataFromFile()
+    {
+        if (!DataStore.TryReadAllBytes(FileName, out var bytes))
+        {
+            KeepAside("could not be read");
+            return null;
+        }
+        if (bytes == null) return null;
+
+        ReadOnlySpan<byte> text = bytes;
+        if (text.StartsWith("\uFEFF"u8)) text = text[3..];
+        if (IsBlank(text)) return null;
+        try
+        {
+            return SaveJson.Read(text);
+        }
+        catch (JsonException e)
+        {
+            KeepAside("is not a valid save (" + e.Message + ")");
+            return null;
+        }
+    }
+
+    private static bool IsBlank(ReadOnlySpan<byte> text)
+    {
+        foreach (var b in text)
+            if (b is not ((byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')) return false;
+        return true;
+    }
+
+    private static void KeepAside(string why)
+    {
+        var aside = DataStore.MoveAside(FileName, "corrupt");
+        if (aside != null)
+            Log.Error($"Save file {why}; kept it as {aside} and starting from a fresh save");
+        else
+            Log.Error($"Save file {why} and could not be kept aside; starting from a fresh save");
+    }
+
+    /// <summary>Write the whole tree to the file (a fresh tree first if none is held).</summary>
+    public static void SaveData()
+    {
+        gamedata ??= new Data();
+        Log.Info("Save data");
+        try
+        {
+            LastSaveSucceeded = SaveJson.Write(gamedata, bytes => DataStore.WriteAllBytesAtomic(FileName, bytes.Span));
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Save data could not be serialised: {e.Message}");
+            LastSaveSucceeded = false;
+        }
+        if (!LastSaveSucceeded)
+            Log.Error("Save data failed; progress is kept in memory and written again on the next save");
+    }
+
+    /// <summary>Make sure a tree is held, then save it.</summary>
+    public static void CheckData()
+    {
+        gamedata ??= new Data();
+        SaveData();
+    }
+
+    /// <summary>Delete the save file; the tree in memory stays as it is.</summary>
+    public static void Clear()
+    {
+        if (DataStore.Exists(FileName)) DataStore.Delete(FileName);
+    }
+
+    // Balances and lifetime counters saturate instead of wrapping round to a negative number.
+    private static int Add(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
+    public static void AddMoney(int money)
+    {
+        var d = Data;
+        d.profile.money = Add(d.profile.money, money);
+        d.collectDataPerDay.collectedMoney = Add(d.collectDataPerDay.collectedMoney, money);
+        d.collectData.collectedMoney = Add(d.collectData.collectedMoney, money);
+        SaveData();
+    }
+
+    /// <summary>Take money without a floor: callers check <see cref="GetMoney"/> first.</summary>
+    public static void DecMoney(int money)
+    {
+        var d = Data;
+        d.profile.money = Sub(d.profile.money, money);
+        SaveData();
+    }
+
+    public static int GetMoney() => Data.profile.money;
+
+    public static void AddCard(int cards)
+    {
+        var d = Data;
+        d.profile.cards = Add(d.profile.cards, cards);
+        d.collectDataPerDay.collectedCards = Add(d.collectDataPerDay.collectedCards, cards);
+        d.collectData.collectedCards = Add(d.collectData.collectedCards, cards);
+        SaveData();
+    }
+
+    /// <summary>Take cards without a floor: callers check <see cref="GetCard"/> first.</summary>
+    public static void DecCar(int cards)
+    {
+        var d = Data;
+        d.profile.cards = Sub(d.profile.cards, cards);
+        SaveData();
+    }
+
+    public static int GetCard() => Data.profile.cards;
+
+    /// <summary>Add fuel, counting the full amount, then cap at maxFuel.</summary>
+    public static void AddFuel(int fuel)
+    {
+        var d = Data;
+        d.profile.fuel = Add(d.profile.fuel, fuel);
+        d.collectDataPerDay.collectedFuel = Add(d.collectDataPerDay.collectedFuel, fuel);
+        d.collectData.collectedFuel = Add(d.collectData.collectedFuel, fuel);
+        if (d.profile.fuel > d.profile.maxFuel) d.profile.fuel = d.profile.maxFuel;
+        SaveData();
+    }
+
+    public static void DecFuel(int fuel)
+    {
+        var d = Data;
+        d.profile.fuel = Sub(d.profile.fuel, fuel);
+        if (d.profile.fuel < 0) d.profile.fuel = 0;
+        SaveData();
+    }
+
+    public static int GetFuel() => Data.profile.fuel;
+
+    /// <summary>Set fuel exactly (no cap).</summary>
+    public static void SetFuel(int fuel)
+    {
+        Data.profile.fuel = fuel;
+        SaveData();
+    }
+
+    private static int Sub(int a, int b) => (int)Math.Clamp((long)a - b, int.MinValue, int.MaxValue);
+
+    /// <summary>
+    /// The daily fuel rule, run when the main menu starts: a new calendar year resets fuel to 1;
+    /// otherwise 7 hours (either way: a clock set back counts too) after the last grant, one more
+    /// fuel (capped) and a notification for the next refill.
+    /// </summary>
+    public static void CheckDailyFuel()
+    {
+        var profile = Data.profile;
+        var last = DateText.TryParse(profile.lastFuelData, out var t) ? t : DateTime.MinValue;
+        var now = Clock.Now;
+
+        if (last.Year != now.Year)
+        {
+            SetFuel(1);
+        }
+        else
+        {
+            if ((now - last).Duration() < FuelInterval) return;
+            Notifications.Schedule(FuelNotification);
+            AddFuel(1);
+        }
+        profile.lastFuelData = DateText.Format(now);
+        SaveData();
+    }
+}

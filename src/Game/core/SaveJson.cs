@@ -1,0 +1,249 @@
+using System.Buffers;
+using System.Numerics;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Countersteer;
+
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(Data))]
+internal sealed partial class SaveJsonContext : JsonSerializerContext;
+
+/// <summary>
+/// The save file's JSON: one line, fields in declaration order, every field present.
+/// Nulls never reach the file (a string is always a string, a record always an object, a list
+/// always an array) and non-finite floats are written as 0, because JSON has no NaN.
+/// </summary>
+internal static class SaveJson
+{
+    // The relaxed encoder writes quotes in the per-car JSON texts as \" and leaves non-ASCII
+    // names readable; the file is never embedded in HTML, so HTML-safe escaping buys nothing.
+    internal static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private static readonly SaveJsonContext Context = new(Options);
+    private static readonly object Gate = new();
+    private const int BufferSize = 16 * 1024;
+    private static ArrayBufferWriter<byte> s_buffer = new(BufferSize);
+    private static Utf8JsonWriter? s_writer;
+
+    /// <summary>Serialise into a reused buffer and hand the bytes to <paramref name="use"/>.</summary>
+    internal static T Write<T>(Data data, Func<ReadOnlyMemory<byte>, T> use)
+    {
+        Normalize(data);
+        lock (Gate)
+        {
+            s_buffer.ResetWrittenCount();
+            if (s_writer == null) s_writer = new Utf8JsonWriter(s_buffer, new JsonWriterOptions { Encoder = Options.Encoder, SkipValidation = true });
+            else s_writer.Reset(s_buffer);
+            try
+            {
+                JsonSerializer.Serialize(s_writer, data, Context.Data);
+                s_writer.Flush();
+                return use(s_buffer.WrittenMemory);
+            }
+            finally
+            {
+                // Don't keep a huge buffer alive after an unusually large tree.
+                if (s_buffer.Capacity > 4 * 1024 * 1024)
+                {
+                    s_buffer = new ArrayBufferWriter<byte>(BufferSize);
+                    s_writer.Dispose();
+                    s_writer = null;
+                }
+            }
+        }
+    }
+
+    internal static byte[] ToBytes(Data data) => Write(data, m => m.ToArray());
+
+    internal static string ToText(Data data) => System.Text.Encoding.UTF8.GetString(ToBytes(data));
+
+    /// <summary>Parse a save text; throws <see cref="JsonException"/> when it is not a valid tree.</summary>
+    internal static Data Read(ReadOnlySpan<byte> utf8)
+    {
+        Data? data;
+        try
+        {
+            data = JsonSerializer.Deserialize(utf8, Context.Data);
+        }
+        catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or OverflowException)
+        {
+            throw new JsonException(e.Message, e);
+        }
+        if (data == null) throw new JsonException("the save file holds null");
+        Normalize(data);
+        return data;
+    }
+
+    internal static void Normalize(Data d)
+    {
+        d.profile ??= new Profile();
+        Normalize(d.profile);
+        d.cars = Clean(d.cars, Normalize);
+        d.levels = Clean(d.levels, Normalize);
+        d.dailyQuests = Clean(d.dailyQuests, Normalize);
+        d.collectData ??= new CollectGameData();
+        d.collectDataPerDay ??= new CollectGameData();
+        d.ratedPhotos = Clean(d.ratedPhotos, Normalize);
+    }
+
+    // Null entries carry nothing to keep; dropping them is better than inventing records.
+    private static List<T> Clean<T>(List<T>? list, Action<T> normalize) where T : class
+    {
+        if (list == null) return new List<T>();
+        var hasNull = false;
+        foreach (var x in list)
+        {
+            if (x == null) hasNull = true;
+            else normalize(x);
+        }
+        if (hasNull) list.RemoveAll(x => x == null);
+        return list;
+    }
+
+    private static void Normalize(Profile p)
+    {
+        p.guid ??= "";
+        p.userID ??= "";
+        p.nickname ??= "";
+        p.lastFuelData ??= "";
+    }
+
+    private static void Normalize(CarData c)
+    {
+        c.carName ??= "";
+        c.carModification ??= "";
+        c.carVisual ??= "";
+        c.carTuning ??= "";
+        c.decalPacks = Clean(c.decalPacks, Normalize);
+    }
+
+    private static void Normalize(DecalPack p)
+    {
+        p.packName ??= "";
+        p.decals = Clean(p.decals, Normalize);
+    }
+
+    private static void Normalize(Decal d)
+    {
+        d.textureName ??= "";
+        d.decalName ??= "";
+    }
+
+    private static void Normalize(Level l)
+    {
+        l.codeName ??= "";
+        l.name ??= "";
+        l.weather ??= "";
+        if (!float.IsFinite(l.bestTime)) l.bestTime = 0;
+    }
+
+    private static void Normalize(Quest q)
+    {
+        q.codeName ??= "";
+        q.description ??= "";
+        q.rewards = Clean(q.rewards, r => r.rewardType ??= "");
+        q.matchs = Clean(q.matchs, m => m.matchType ??= "");
+    }
+
+    private static void Normalize(Photo p)
+    {
+        p.id ??= "";
+        p.userguid ??= "";
+        p.username ??= "";
+        p.name ??= "";
+        p.description ??= "";
+        p.date ??= "";
+        p.url ??= "";
+        p.previewColor ??= "";
+    }
+}
+
+/// <summary>A vector as {"x":..,"y":..,"z":..}; missing keys read 0, unknown keys are skipped.</summary>
+public sealed class Vector3JsonConverter : JsonConverter<Vector3>
+{
+    public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        var v = Vector3.Zero;
+        if (reader.TokenType == JsonTokenType.Null) return v;
+        FloatObject.Read(ref reader, (name, value) =>
+        {
+            switch (name)
+            {
+                case "x": v.X = value; break;
+                case "y": v.Y = value; break;
+                case "z": v.Z = value; break;
+            }
+        });
+        return v;
+    }
+
+    public override void Write(Utf8JsonWriter writer, Vector3 value, JsonSerializerOptions options)
+    {
+        writer.WriteStartObject();
+        FloatObject.Write(writer, "x"u8, value.X);
+        FloatObject.Write(writer, "y"u8, value.Y);
+        FloatObject.Write(writer, "z"u8, value.Z);
+        writer.WriteEndObject();
+    }
+}
+
+/// <summary>A rotation as {"x":..,"y":..,"z":..,"w":..}; missing keys read 0, unknown keys are skipped.</summary>
+public sealed class QuaternionJsonConverter : JsonConverter<Quaternion>
+{
+    public override Quaternion Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        var q = default(Quaternion);
+        if (reader.TokenType == JsonTokenType.Null) return Quaternion.Identity;
+        FloatObject.Read(ref reader, (name, value) =>
+        {
+            switch (name)
+            {
+                case "x": q.X = value; break;
+                case "y": q.Y = value; break;
+                case "z": q.Z = value; break;
+                case "w": q.W = value; break;
+            }
+        });
+        return q;
+    }
+
+    public override void Write(Utf8JsonWriter writer, Quaternion value, JsonSerializerOptions options)
+    {
+        writer.WriteStartObject();
+        FloatObject.Write(writer, "x"u8, value.X);
+        FloatObject.Write(writer, "y"u8, value.Y);
+        FloatObject.Write(writer, "z"u8, value.Z);
+        FloatObject.Write(writer, "w"u8, value.W);
+        writer.WriteEndObject();
+    }
+}
+
+internal static class FloatObject
+{
+    internal delegate void Setter(string name, float value);
+
+    internal static void Read(ref Utf8JsonReader reader, Setter set)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("expected an object of numbers");
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+        {
+            var name = reader.GetString() ?? "";
+            reader.Read();
+            if (name is "x" or "y" or "z" or "w")
+            {
+                if (reader.TokenType != JsonTokenType.Number) throw new JsonException($"\"{name}\" is not a number");
+                set(name, reader.GetSingle());
+            }
+            else reader.Skip();
+        }
+    }
+
+    internal static void Write(Utf8JsonWriter writer, ReadOnlySpan<byte> name, float value) =>
+        writer.WriteNumber(name, float.IsFinite(value) ? value : 0f);
+}

@@ -1,0 +1,17 @@
+namespace Countersteer.Tests.Storage;
+
+/// <summary>A fresh directory under the system temp folder, removed on dispose.</summary>
+public sealed class TempDir : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "cs-storage-" + Guid.NewGuid().ToString("N"));
+    public TempDir() => Directory.CreateDirectory(Path);
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>Tests that repoint the process-wide data directory or environment run one at a time.</summary>
+[CollectionDefinition("DataStore", DisableParallelization = true)]
+public sealed class DataStoreCollection { }
