@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Drawing;
+using Color = System.Drawing.Color;
 using System.Globalization;
 using Countersteer.Platform;
 
