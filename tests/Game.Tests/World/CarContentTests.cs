@@ -12,7 +12,8 @@ public class CarContentTests
     internal static List<CarDefinition> ShippedCars()
     {
         var list = new List<CarDefinition>();
-        foreach (var f in Directory.GetFiles(CarsDir, "*.json"))
+        int count = JsonNode.Parse(File.ReadAllText(Path.Combine(CarsDir, "index.json")))!["count"]!.GetValue<int>();
+        foreach (var f in Enumerable.Range(0, count).Select(i => Path.Combine(CarsDir, $"{i}.json")))
         {
             var def = CarLoader.Parse(Path.GetFileName(f), File.ReadAllText(f), out var errors);
             Assert.True(def != null, string.Join("\n", errors));
