@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Drawing;
 using System.Globalization;
 using Countersteer.Platform;
 
@@ -20,7 +19,7 @@ public sealed class Timer : Component
     /// <summary>The countdown label's object (carries the animation player with "Show" and "Hide").</summary>
     public GameObject? timerAnimator;
     public Color numberColor = Color.White;
-    public Color goColor = Color.FromArgb(255, 80, 220, 80);
+    public Color goColor = Color.FromBytes(80, 220, 80);
 
     /// <summary>What the label shows now.</summary>
     public string text = "";
