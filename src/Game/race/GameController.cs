@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Countersteer.Platform;
+using Countersteer.Platform.Animation;
 using qor.ad;
 
 namespace Countersteer;
@@ -44,11 +45,12 @@ public sealed class GameController : Component
     /// <summary>Race camera rig (chase camera, intro and glitch animations).</summary>
     public GameObject? cam;
     public GameObject? endCam;
-    public GameObject? gameUI;
-    public GameObject? controllsUI;
-    public GameObject? endUI;
-    public GameObject? ghostUI;
-    public GameObject? respawnFade;
+    public FadeGroup? gameUI;
+    public FadeGroup? controllsUI;
+    public FadeGroup? endUI;
+    public FadeGroup? ghostUI;
+    /// <summary>Full-screen cover faded in and out by respawn.</summary>
+    public FadeGroup? respawnFade;
     public GameObject? allGameUI;
     public GameObject? photoMode;
     public GameObject? pauseUI;
@@ -56,6 +58,12 @@ public sealed class GameController : Component
     public string levelName = "";
     public GameObject? ghostCar;
     public Transform? spawnPoint;
+
+    /// <summary>The rig's animation player ("ShowCar_1", "Glitch").</summary>
+    public AnimationPlayer? CameraAnimation => cam?.GetComponent<AnimationPlayer>();
+
+    /// <summary>The chase camera on the rig.</summary>
+    public CarCameras? FollowCamera => cam?.GetComponentInChildren<CarCameras>(includeInactive: true);
 
     private bool _stopped;
     private bool _started;
@@ -72,7 +80,7 @@ public sealed class GameController : Component
         if (ghostCar != null)
         {
             ghostCar.SetActive(true);
-            RaceHooks.LoadGhost?.Invoke(ghostCar);
+            ghostCar.GetComponent<CarRecorder>()?.LoadData();
         }
         CreateCar();
     }
@@ -100,12 +108,13 @@ public sealed class GameController : Component
         created.GetComponent<IRaceCar>()?.PlaceAt(pos, rot);
         created.SetActive(true);
         car = created;
-        if (cam != null) RaceHooks.SetCameraTarget?.Invoke(cam, created);
+        var follow = FollowCamera;
+        if (follow != null) follow.target = created.Transform;
     }
 
     protected override void Start()
     {
-        RaceHooks.ShowCinematicBorders?.Invoke();
+        CinematicBorderUI.instance?.Show();
         StartGame();
     }
 
@@ -129,23 +138,28 @@ public sealed class GameController : Component
         yield return new WaitForSeconds(0.3f);
 
         gameState = GameState.Starting;
-        if (cam != null) RaceHooks.PlayState?.Invoke(cam, IntroState);
+        CameraAnimation?.Play(IntroState);
         yield return new WaitForSeconds(1.5f);
 
-        if (cam != null) RaceHooks.EnableFollowCamera?.Invoke(cam);
-        RaceHooks.HideCinematicBorders?.Invoke();
-        gameUI?.SetActive(true);
+        var camAnim = CameraAnimation;
+        if (camAnim != null) camAnim.ApplyRootMotion = true;
+        var follow = FollowCamera;
+        if (follow != null) follow.Enabled = true;
+        CinematicBorderUI.instance?.Hide();
+        gameUI?.GameObject.SetActive(true);
+        controllsUI?.GameObject.SetActive(true);
         UnFade(gameUI);
         UnFade(controllsUI);
         gameState = GameState.InGame;
 
         if (gameMode == GameMode.Drift)
         {
-            if (car != null) RaceHooks.StartRecording?.Invoke(car);
+            // The player's car records whether or not its template brought a recorder.
+            if (car != null) (car.GetComponent<CarRecorder>() ?? car.AddComponent<CarRecorder>()).Record();
             if (ghostCar != null)
             {
                 ghostCar.SetActive(true);
-                RaceHooks.StartReplay?.Invoke(ghostCar);
+                ghostCar.GetComponent<CarRecorder>()?.Replay();
             }
         }
     }
@@ -174,9 +188,10 @@ public sealed class GameController : Component
             driftScore += calc.score;
             calc.score = 0f;
         }
-        if (car != null) RaceHooks.StopRecording?.Invoke(car);
+        var recorder = car?.GetComponent<CarRecorder>();
+        if (recorder != null) recorder.stop = true;
 
-        endUI?.SetActive(true);
+        endUI?.GameObject.SetActive(true);
         EndPanelUI.instance?.UpdateUI();
         UnFade(endUI);
         Fade(controllsUI);
@@ -197,7 +212,7 @@ public sealed class GameController : Component
 
     private IEnumerator IRespawn()
     {
-        respawnFade?.SetActive(true);
+        respawnFade?.GameObject.SetActive(true);
         UnFade(respawnFade, 0.4f);
         yield return new WaitForSeconds(1f);
 
@@ -216,12 +231,12 @@ public sealed class GameController : Component
     /// <summary>The camera glitch of a lost drift.</summary>
     public void CameraGlitch()
     {
-        if (cam != null) RaceHooks.PlayState?.Invoke(cam, GlitchState);
+        CameraAnimation?.Play(GlitchState);
     }
 
     public void ActiveGhostUI()
     {
-        ghostUI?.SetActive(true);
+        ghostUI?.GameObject.SetActive(true);
         UnFade(ghostUI);
     }
 
@@ -257,7 +272,7 @@ public sealed class GameController : Component
 
     public void SaveRecordData()
     {
-        if (car != null) RaceHooks.SaveRecordData?.Invoke(car);
+        car?.GetComponent<CarRecorder>()?.SaveRecordData();
     }
 
     /// <summary>Reload the same track (the time scale is left as it is).</summary>
@@ -265,7 +280,7 @@ public sealed class GameController : Component
 
     private IEnumerator IRestart()
     {
-        RaceHooks.ShowLoading?.Invoke();
+        LoadingUI.instance?.Show();
         yield return new WaitForSeconds(1f);
         GameObject.Engine.Scenes.Load(levelName);
     }
@@ -282,22 +297,12 @@ public sealed class GameController : Component
     private IEnumerator IMainMenu()
     {
         Time.TimeScale = 1f;
-        RaceHooks.ShowLoading?.Invoke();
+        LoadingUI.instance?.Show();
         yield return new WaitForSeconds(1f);
         GameObject.Engine.Scenes.Load(MainMenuScene);
     }
 
-    private static void UnFade(GameObject? panel, float duration = -1f)
-    {
-        if (panel == null) return;
-        if (RaceHooks.UnFade != null) RaceHooks.UnFade(panel, duration);
-        else panel.SetActive(true);
-    }
+    private static void UnFade(FadeGroup? panel, float speed = FadeGroup.Duration) => panel?.UnFade(speed);
 
-    private static void Fade(GameObject? panel, float duration = -1f)
-    {
-        if (panel == null) return;
-        if (RaceHooks.Fade != null) RaceHooks.Fade(panel, duration);
-        else panel.SetActive(false);
-    }
+    private static void Fade(FadeGroup? panel, float speed = FadeGroup.Duration) => panel?.Fade(speed);
 }
