@@ -34,7 +34,7 @@ public sealed class MainMenu : Component
     public static MainMenu? instance;
     public Panels currentPanel = Panels.Main;
     public GameObject? cam;
-    public GarageOrbit? touchCamera;
+    public TouchCamera? touchCamera;
     public GameObject? allUI;
     public GameObject? photoMode;
     public FadeGroup? mainMenu, carSelector, tuning, modifications, trackSelector, gameModeSelector, freeCash,

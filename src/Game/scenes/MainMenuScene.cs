@@ -43,6 +43,8 @@ public static class MainMenuScene
         ("HubButton", "PHOTO HUB", "HUB"),
     };
 
+    private static readonly System.Numerics.Vector3 CarCentre = new(0f, 0.6f, 0f);
+
     public static void Build(Scene scene) => Build(MenuCatalogue.Source());
 
     /// <summary>Build the menu from a catalogue; returns the menu controller.</summary>
@@ -74,9 +76,21 @@ public static class MainMenuScene
             selector.cars.Add(info);
         }
 
+        // The camera looks at the car from the front three-quarter; a drag off the interface orbits it.
         var cam = Node("MenuCamera", root);
+        cam.Transform.Position = new System.Numerics.Vector3(3.6f, 1.6f, -4.2f);
+        cam.Transform.LookAt(CarCentre);
         menu.cam = cam;
-        menu.touchCamera = cam.AddComponent<GarageOrbit>();
+        var orbit = cam.AddComponent<TouchCamera>();
+        orbit.target = Node("OrbitTarget", root).Transform;
+        orbit.target.Position = CarCentre;
+        orbit.distance = 5.5f;
+        // Mouse pixels, not finger travel: a full sweep of the window turns about half a circle.
+        (orbit.xSpeed, orbit.ySpeed) = (1.6f, 8f);
+        (orbit.yMinLimit, orbit.yMaxLimit) = (2f, 45f);
+        orbit.activeMovement = true;
+        menu.touchCamera = orbit;
+        garage.AddComponent<Turntable>().orbit = orbit;
 
         var ui = Node("UI", root);
         menu.allUI = ui;
