@@ -157,7 +157,7 @@ public class GhostTests
         var race = f.Race(Level);
         var ghostUi = new GameObject("GhostUI");
         ghostUi.SetActive(false);
-        race.ghostUI = ghostUi;
+        race.ghostUI = ghostUi.AddComponent<FadeGroup>();
         var ghostGo = new GameObject("Ghost");
         var ghost = ghostGo.AddComponent<CarRecorder>();
         ghost.LoadData();
@@ -205,7 +205,7 @@ public class GhostTests
         var race = f.Race(Level);
         var label = new GameObject("GhostUI");
         label.SetActive(false);
-        race.ghostUI = label;
+        race.ghostUI = label.AddComponent<FadeGroup>();
         var ghostGo = new GameObject("Ghost");
         var ghost = ghostGo.AddComponent<CarRecorder>();
         ghost.LoadData();
