@@ -11,8 +11,6 @@ namespace Countersteer;
 /// </summary>
 public sealed class CarRecorder : Component
 {
-    public const string KeyPrefix = "RecordData";
-
     /// <summary>The run being recorded, or the loaded ghost; none when there is nothing.</summary>
     public RecordData? recordData;
     /// <summary>Ends the running recording or replay at its next step.</summary>
@@ -27,7 +25,7 @@ public sealed class CarRecorder : Component
     private Vector3 _fromPos;
     private Quaternion _fromRot = Quaternion.Identity;
 
-    public static string KeyFor(string levelName) => KeyPrefix + levelName;
+    public static string KeyFor(string levelName) => SettingsKeys.RecordDataFor(levelName);
 
     private static string LevelName => GameController.instance?.levelName ?? "";
 

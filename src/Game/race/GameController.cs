@@ -57,6 +57,9 @@ public sealed class GameController : Component
     public GameObject? ghostCar;
     public Transform? spawnPoint;
 
+    /// <summary>The chase camera on the rig.</summary>
+    public CarCameras? FollowCamera => cam?.GetComponentInChildren<CarCameras>(includeInactive: true);
+
     private bool _stopped;
     private bool _started;
 
@@ -72,7 +75,7 @@ public sealed class GameController : Component
         if (ghostCar != null)
         {
             ghostCar.SetActive(true);
-            RaceHooks.LoadGhost?.Invoke(ghostCar);
+            ghostCar.GetComponent<CarRecorder>()?.LoadData();
         }
         CreateCar();
     }
@@ -100,7 +103,8 @@ public sealed class GameController : Component
         created.GetComponent<IRaceCar>()?.PlaceAt(pos, rot);
         created.SetActive(true);
         car = created;
-        if (cam != null) RaceHooks.SetCameraTarget?.Invoke(cam, created);
+        var follow = FollowCamera;
+        if (follow != null) follow.target = created.Transform;
     }
 
     protected override void Start()
@@ -132,7 +136,8 @@ public sealed class GameController : Component
         if (cam != null) RaceHooks.PlayState?.Invoke(cam, IntroState);
         yield return new WaitForSeconds(1.5f);
 
-        if (cam != null) RaceHooks.EnableFollowCamera?.Invoke(cam);
+        var follow = FollowCamera;
+        if (follow != null) follow.Enabled = true;
         RaceHooks.HideCinematicBorders?.Invoke();
         gameUI?.SetActive(true);
         UnFade(gameUI);
@@ -141,11 +146,12 @@ public sealed class GameController : Component
 
         if (gameMode == GameMode.Drift)
         {
-            if (car != null) RaceHooks.StartRecording?.Invoke(car);
+            // The player's car records whether or not its template brought a recorder.
+            if (car != null) (car.GetComponent<CarRecorder>() ?? car.AddComponent<CarRecorder>()).Record();
             if (ghostCar != null)
             {
                 ghostCar.SetActive(true);
-                RaceHooks.StartReplay?.Invoke(ghostCar);
+                ghostCar.GetComponent<CarRecorder>()?.Replay();
             }
         }
     }
@@ -174,7 +180,8 @@ public sealed class GameController : Component
             driftScore += calc.score;
             calc.score = 0f;
         }
-        if (car != null) RaceHooks.StopRecording?.Invoke(car);
+        var recorder = car?.GetComponent<CarRecorder>();
+        if (recorder != null) recorder.stop = true;
 
         endUI?.SetActive(true);
         EndPanelUI.instance?.UpdateUI();
@@ -257,7 +264,7 @@ public sealed class GameController : Component
 
     public void SaveRecordData()
     {
-        if (car != null) RaceHooks.SaveRecordData?.Invoke(car);
+        car?.GetComponent<CarRecorder>()?.SaveRecordData();
     }
 
     /// <summary>Reload the same track (the time scale is left as it is).</summary>

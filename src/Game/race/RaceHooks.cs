@@ -3,9 +3,10 @@ using Countersteer.Platform;
 namespace Countersteer;
 
 /// <summary>
-/// Calls from the race into parts that are not in the game yet (ghost recorder, chase camera,
-/// cinematic borders, animation player, panel fades, loading cover). Each is optional: unset, the
-/// race simply goes on without it.
+/// Calls from the race into parts that are not in the game yet (cinematic borders, animation
+/// player, panel fades, loading cover). Each is optional: unset, the race simply goes on without
+/// it. The ghost and camera entries are no longer called by the race (it reaches the recorder and
+/// the chase camera directly); they stay until their installers go.
 /// </summary>
 public static class RaceHooks
 {

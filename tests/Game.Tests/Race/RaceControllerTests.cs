@@ -11,11 +11,6 @@ public sealed class RaceControllerTests : RaceFixture
     /// <summary>A controller with one car template, a spawn point, a countdown and panels, built inactive then switched on.</summary>
     private GameController Race(GameController.GameMode mode = GameController.GameMode.Drift, int laps = 3, Action<GameController>? configure = null)
     {
-        RaceHooks.StartRecording = _ => _calls.Add("record");
-        RaceHooks.StartReplay = _ => _calls.Add("replay");
-        RaceHooks.StopRecording = _ => _calls.Add("stop");
-        RaceHooks.LoadGhost = g => { _calls.Add("ghost"); g.SetActive(false); };
-        RaceHooks.SaveRecordData = _ => _calls.Add("save-ghost");
         RaceHooks.ShowLoading = () => _calls.Add("loading");
         new GameObject("Timer").AddComponent<Timer>();
         var spawn = new GameObject("Spawn").Transform;
@@ -32,6 +27,7 @@ public sealed class RaceControllerTests : RaceFixture
         _gc.cars.Add(() => MakeCar("Car A").car);
         _gc.cars.Add(() => MakeCar("Car B").car);
         _gc.ghostCar = new GameObject("Ghost");
+        _gc.ghostCar.AddComponent<CarRecorder>();
         _gc.cam = new GameObject("Cam");
         _gc.endCam = new GameObject("EndCam");
         _gc.endCam.SetActive(false);
@@ -65,8 +61,8 @@ public sealed class RaceControllerTests : RaceFixture
         Assert.Equal("Car B", _gc.car!.Name);
         Assert.Equal(new Vector3(5, 1, 7), _gc.car.Transform.Position);
         Assert.Equal(_gc.spawnPoint!.Rotation, _gc.car.Transform.Rotation);
-        Assert.Equal(new[] { "ghost" }, _calls);
-        Assert.False(_gc.ghostCar!.ActiveSelf);
+        Assert.False(_gc.ghostCar!.ActiveSelf); // no stored ghost: loaded and hidden
+        Assert.Contains("Ghost Data loading", LogLines);
     }
 
     [Fact]
@@ -98,7 +94,9 @@ public sealed class RaceControllerTests : RaceFixture
         Assert.Equal("1", timer.text);
         Assert.True(_gc.gameUI!.ActiveSelf);
         Assert.True(_gc.controllsUI!.ActiveSelf);
-        Assert.Equal(new[] { "ghost", "record", "replay" }, _calls);
+        Assert.NotNull(_gc.car!.GetComponent<CarRecorder>());
+        Assert.Contains("Start recording", LogLines);
+        Assert.Contains("Starting replay", LogLines);
         RunGameSeconds(0.8);
         Assert.Equal("GO", timer.text);
         Assert.Equal(timer.goColor, timer.color);
@@ -127,7 +125,8 @@ public sealed class RaceControllerTests : RaceFixture
         Race(mode);
         RunGameSeconds(2.0);
         Assert.Equal(GameController.GameState.InGame, _gc.gameState);
-        Assert.Equal(new[] { "ghost" }, _calls);
+        Assert.Null(_gc.car!.GetComponent<CarRecorder>());
+        Assert.DoesNotContain("Starting replay", LogLines);
         Assert.False(_gc.ghostCar!.ActiveSelf);
     }
 
@@ -143,7 +142,8 @@ public sealed class RaceControllerTests : RaceFixture
         _gc.NewLap();
         Assert.Equal(140f, _gc.driftScore);
         Assert.Equal(0f, calc.score);
-        Assert.Contains("stop", _calls);
+        var recorder = _gc.car.GetComponent<CarRecorder>()!;
+        Assert.True(recorder.stop);
         Assert.True(_gc.endUI!.ActiveSelf);
         Assert.False(_gc.gameUI!.ActiveSelf);
         Assert.False(_gc.cam!.ActiveSelf);
@@ -215,7 +215,8 @@ public sealed class RaceControllerTests : RaceFixture
         if (restart) panel.Restart(); else panel.MainMenu();
         Assert.Equal(4400, GameData.Data.profile.money);
         Assert.Equal(4400, GameData.GetGameDataFromFile()!.profile.money);
-        Assert.Equal(new[] { "save-ghost", "loading" }, _calls.Where(c => c is "save-ghost" or "loading"));
+        Assert.Equal(new[] { "loading" }, _calls);
+        Assert.NotEqual("", Settings.GetString("RecordDatatrack_a")); // the first run on a track becomes its ghost
         if (restart) panel.MainMenu(); else panel.Restart(); // a second press pays nothing
         Assert.Equal(4400, GameData.Data.profile.money);
         RunGameSeconds(0.9);
