@@ -1,5 +1,7 @@
 using System.Globalization;
 using Countersteer.Platform;
+using Countersteer.Platform.Animation;
+using Countersteer.Platform.UI;
 
 namespace Countersteer;
 
@@ -16,20 +18,19 @@ public sealed class DriftUI : Component
 
     public static DriftUI? instance;
 
-    /// <summary>The drift panel (animation player with ShowPanel/HidePanel, fading group).</summary>
-    public GameObject? panel;
-    /// <summary>The multiplier label's object (its own animation player with Bubble_Open_1).</summary>
-    public GameObject? multipilerLabel;
+    /// <summary>The drift panel's animation player ("ShowPanel", "HidePanel"); its object also carries a fading group.</summary>
+    public AnimationPlayer? panel;
+    public Text? scoreField;
+    /// <summary>The multiplier label; its object carries an animation player with "Bubble_Open_1".</summary>
+    public Text? multipiler;
+    /// <summary>The stability-control lamp.</summary>
+    public Text? autoBrakeText;
     public CarDriftCalc? carDriftCalc;
     /// <summary>The HUD's copy of the drift state.</summary>
     public bool inDrift;
     /// <summary>Last multiplier shown.</summary>
     public float currentMultipiler;
     public float redMig;
-
-    /// <summary>Texts of the score and multiplier labels.</summary>
-    public string scoreText = "0";
-    public string multipilerText = "X 1";
 
     private float _shownScore = float.NaN;
     private float _shownMultiplier = float.NaN;
@@ -67,30 +68,29 @@ public sealed class DriftUI : Component
             currentMultipiler = calc.multipiler;
             NewMultipiler();
         }
-        RefreshTexts(calc);
-    }
 
-    // Texts are rebuilt only when their number changes: no garbage on ordinary frames.
-    private void RefreshTexts(CarDriftCalc calc)
-    {
+        // Texts are rebuilt only when their number changes: no garbage on ordinary frames.
         if (calc.score != _shownScore)
         {
             _shownScore = calc.score;
-            scoreText = calc.score.ToString(CultureInfo.InvariantCulture);
+            if (scoreField != null) scoreField.Value = calc.score.ToString(CultureInfo.InvariantCulture);
         }
         if (calc.multipiler != _shownMultiplier)
         {
             _shownMultiplier = calc.multipiler;
-            multipilerText = "X " + calc.multipiler.ToString(CultureInfo.InvariantCulture);
+            if (multipiler != null) multipiler.Value = MultiplierText(calc.multipiler);
         }
     }
+
+    /// <summary>"X " and the multiplier: multiplier 3 shows as "X 3".</summary>
+    public static string MultiplierText(float multiplier) => "X " + multiplier.ToString(CultureInfo.InvariantCulture);
 
     public void DriftStarted()
     {
         if (panel == null) return;
-        RaceHooks.PlayState?.Invoke(panel, ShowPanelState);
-        panel.SetActive(true);
-        RaceHooks.UnFade?.Invoke(panel, PanelFadeTime);
+        panel.Play(ShowPanelState);
+        panel.GameObject.SetActive(true);
+        panel.GetComponent<FadeGroup>()?.UnFade(PanelFadeTime);
     }
 
     public void DriftEnded()
@@ -101,14 +101,11 @@ public sealed class DriftUI : Component
             carDriftCalc.multipiler = 1f;
         }
         if (panel == null) return;
-        RaceHooks.PlayState?.Invoke(panel, HidePanelState);
-        RaceHooks.Fade?.Invoke(panel, PanelFadeTime);
+        panel.Play(HidePanelState);
+        panel.GetComponent<FadeGroup>()?.Fade(PanelFadeTime);
     }
 
-    public void NewMultipiler()
-    {
-        if (multipilerLabel != null) RaceHooks.PlayState?.Invoke(multipilerLabel, BubbleState);
-    }
+    public void NewMultipiler() => multipiler?.GetComponent<AnimationPlayer>()?.Play(BubbleState);
 
     /// <summary>A hard hit: camera glitch, 20 % of the running drift (rounded toward zero) lost, multiplier back to 1.</summary>
     public void LoseDrift()

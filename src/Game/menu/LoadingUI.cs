@@ -3,10 +3,11 @@ using Countersteer.Platform;
 
 namespace Countersteer;
 
-/// <summary>Stand-in for the shared loading cover until the UI toolkit's version is merged.</summary>
+/// <summary>The full-screen cover shown over scene changes; any screen reaches it through <see cref="instance"/>.</summary>
 public sealed class LoadingUI : Component
 {
     public static LoadingUI? instance;
+
     public FadeGroup? fadeGroup;
     public bool autoHide;
     public float autoHideDelay;
@@ -16,16 +17,31 @@ public sealed class LoadingUI : Component
     {
         instance = this;
         fadeGroup = GetComponent<FadeGroup>();
-        if (autoHide) StartSequence(HideLater());
-        if (autoShow) { GameObject.SetActive(true); fadeGroup?.UnFade(0.1f); }
+        if (autoHide) StartSequence(IAutoHide());
+        if (autoShow)
+        {
+            GameObject.SetActive(true);
+            fadeGroup?.UnFade(0.1f);
+        }
     }
 
-    private IEnumerator HideLater()
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    private IEnumerator IAutoHide()
     {
         yield return new WaitForSeconds(autoHideDelay);
         Hide();
     }
 
-    public void Show() => fadeGroup?.UnFade(0.1f);
+    /// <summary>Fade the cover in. A cover switched off by an earlier hide is switched back on first.</summary>
+    public void Show()
+    {
+        if (!GameObject.ActiveSelf) GameObject.SetActive(true);
+        fadeGroup?.UnFade(0.1f);
+    }
+
     public void Hide() => fadeGroup?.Fade(0.1f);
 }

@@ -16,7 +16,7 @@ public sealed class MenuButton : Component
     {
         if (!GameObject.ActiveInHierarchy || onClick == null) return false;
         var panel = GetComponentInParent<FadeGroup>();
-        if (panel != null && !panel.interactable) return false;
+        if (panel?.canvasGroup is { Interactable: false }) return false;
         onClick();
         return true;
     }

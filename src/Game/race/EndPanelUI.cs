@@ -1,5 +1,6 @@
 using System.Globalization;
 using Countersteer.Platform;
+using Countersteer.Platform.UI;
 using qor.ad;
 
 namespace Countersteer;
@@ -21,20 +22,20 @@ public sealed class EndPanelUI : Component
     internal static Func<bool> HasReward = AdsMaster.HasReward;
     internal static Action<Action<bool>> ShowReward = AdsMaster.ShowReward;
 
-    /// <summary>Texts of the race time, race score, money and previous best score labels.</summary>
-    public string Time = "";
-    public string Score = "";
-    public string Money = "";
-    public string bestScore = "";
+    /// <summary>Race time, race score, money earned and the previous best score.</summary>
+    public Text? Time;
+    public Text? Score;
+    public Text? Money;
+    public Text? bestScore;
     public GameObject? multScoreButtons;
     public GameObject? x2Button, x3Button, x4Button, x5Button;
     public GameObject? bronzeCup, silverCup, goldCup;
-    /// <summary>Texts of the XP now, XP of the next rank and the current rank's title.</summary>
-    public string currentXP = "";
-    public string needXP = "";
-    public string currentRankName = "";
-    /// <summary>The rank bar's fill, 0..1.</summary>
-    public float rangFill;
+    /// <summary>XP now, XP of the next rank and the current rank's title.</summary>
+    public Text? currentXP;
+    public Text? needXP;
+    public Text? currentRankName;
+    /// <summary>The rank bar (filled image, 0..1).</summary>
+    public Image? rangFill;
     /// <summary>The track's record; null when the track has none.</summary>
     public Level? level;
     public float goFill;
@@ -53,7 +54,9 @@ public sealed class EndPanelUI : Component
 
     protected override void Update()
     {
-        rangFill = MathUtil.MoveTowards(rangFill, goFill, Platform.Time.FixedDeltaTime * 0.25f);
+        if (rangFill == null) return;
+        float fill = MathUtil.MoveTowards(rangFill.FillAmount, goFill, Platform.Time.FixedDeltaTime * 0.25f);
+        if (fill != rangFill.FillAmount) rangFill.FillAmount = fill;
     }
 
     /// <summary>Money paid for a race score: score × 4.4, truncated (never wrapping to a negative amount).</summary>
@@ -105,7 +108,7 @@ public sealed class EndPanelUI : Component
         bronzeCup?.SetActive(false);
         silverCup?.SetActive(false);
         goldCup?.SetActive(false);
-        bestScore = level.bestScore.ToString(CultureInfo.InvariantCulture);
+        Set(bestScore, level.bestScore.ToString(CultureInfo.InvariantCulture));
 
         if (HasReward()) OfferMultiplier();
 
@@ -121,9 +124,9 @@ public sealed class EndPanelUI : Component
             case Medal.Gold: goldCup?.SetActive(true); break;
         }
 
-        Money = MoneyFor(score).ToString(CultureInfo.InvariantCulture);
-        Score = score.ToString(CultureInfo.InvariantCulture);
-        Time = GameUI.ClockText(t);
+        Set(Money, MoneyFor(score).ToString(CultureInfo.InvariantCulture));
+        Set(Score, score.ToString(CultureInfo.InvariantCulture));
+        Set(Time, GameUI.ClockText(t));
 
         UpdateRank(true);
     }
@@ -156,7 +159,7 @@ public sealed class EndPanelUI : Component
         var ranks = RangController.instance;
         if (ranks == null)
         {
-            currentXP = profile.xp.ToString(CultureInfo.InvariantCulture) + XPSuffix;
+            Set(currentXP, profile.xp.ToString(CultureInfo.InvariantCulture) + XPSuffix);
             GameData.SaveData();
             return;
         }
@@ -164,17 +167,18 @@ public sealed class EndPanelUI : Component
         var r = ranks.GetRankAtID(profile.rank);
         var next = ranks.GetRankAtID(profile.rank + 1);
         int xp = profile.xp;
-        currentXP = xp.ToString(CultureInfo.InvariantCulture) + XPSuffix;
-        currentRankName = (r?.description ?? "").ToUpperInvariant();
+        string xpText = xp.ToString(CultureInfo.InvariantCulture) + XPSuffix;
+        Set(currentXP, xpText);
+        Set(currentRankName, (r?.description ?? "").ToUpperInvariant());
         if (next == null)
         {
             // Top of the ladder (or no ladder): a full bar under the XP reached.
-            needXP = currentXP;
+            Set(needXP, xpText);
             goFill = currentFill = 1f;
         }
         else
         {
-            needXP = next.needXP.ToString(CultureInfo.InvariantCulture) + XPSuffix;
+            Set(needXP, next.needXP.ToString(CultureInfo.InvariantCulture) + XPSuffix);
             float from = r?.needXP ?? 0;
             float span = next.needXP - from;
             if (span > 0f)
@@ -187,7 +191,7 @@ public sealed class EndPanelUI : Component
                 goFill = currentFill = 1f;
             }
         }
-        rangFill = currentFill;
+        if (rangFill != null) rangFill.FillAmount = currentFill;
 
         ranks.CheckRank();
     }
@@ -201,7 +205,7 @@ public sealed class EndPanelUI : Component
             var controller = GameController.instance;
             if (controller == null) return;
             controller.driftScore *= doubleState;
-            Money = MoneyCaption + MoneyFor(controller.driftScore).ToString(CultureInfo.InvariantCulture);
+            Set(Money, MoneyCaption + MoneyFor(controller.driftScore).ToString(CultureInfo.InvariantCulture));
         });
     }
 
@@ -223,6 +227,11 @@ public sealed class EndPanelUI : Component
             GameData.AddMoney(MoneyFor(controller.driftScore));
             GameData.SaveData();
         }
+    }
+
+    private static void Set(Text? label, string value)
+    {
+        if (label != null) label.Value = value;
     }
 
     private static int SaturatingInt(float v) => v >= int.MaxValue ? int.MaxValue : (int)v;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Countersteer.Platform;
+using Countersteer.Platform.Animation;
 using qor.ad;
 
 namespace Countersteer;
@@ -44,11 +45,12 @@ public sealed class GameController : Component
     /// <summary>Race camera rig (chase camera, intro and glitch animations).</summary>
     public GameObject? cam;
     public GameObject? endCam;
-    public GameObject? gameUI;
-    public GameObject? controllsUI;
-    public GameObject? endUI;
-    public GameObject? ghostUI;
-    public GameObject? respawnFade;
+    public FadeGroup? gameUI;
+    public FadeGroup? controllsUI;
+    public FadeGroup? endUI;
+    public FadeGroup? ghostUI;
+    /// <summary>Full-screen cover faded in and out by respawn.</summary>
+    public FadeGroup? respawnFade;
     public GameObject? allGameUI;
     public GameObject? photoMode;
     public GameObject? pauseUI;
@@ -56,6 +58,9 @@ public sealed class GameController : Component
     public string levelName = "";
     public GameObject? ghostCar;
     public Transform? spawnPoint;
+
+    /// <summary>The rig's animation player ("ShowCar_1", "Glitch").</summary>
+    public AnimationPlayer? CameraAnimation => cam?.GetComponent<AnimationPlayer>();
 
     /// <summary>The chase camera on the rig.</summary>
     public CarCameras? FollowCamera => cam?.GetComponentInChildren<CarCameras>(includeInactive: true);
@@ -109,7 +114,7 @@ public sealed class GameController : Component
 
     protected override void Start()
     {
-        RaceHooks.ShowCinematicBorders?.Invoke();
+        CinematicBorderUI.instance?.Show();
         StartGame();
     }
 
@@ -133,13 +138,16 @@ public sealed class GameController : Component
         yield return new WaitForSeconds(0.3f);
 
         gameState = GameState.Starting;
-        if (cam != null) RaceHooks.PlayState?.Invoke(cam, IntroState);
+        CameraAnimation?.Play(IntroState);
         yield return new WaitForSeconds(1.5f);
 
+        var camAnim = CameraAnimation;
+        if (camAnim != null) camAnim.ApplyRootMotion = true;
         var follow = FollowCamera;
         if (follow != null) follow.Enabled = true;
-        RaceHooks.HideCinematicBorders?.Invoke();
-        gameUI?.SetActive(true);
+        CinematicBorderUI.instance?.Hide();
+        gameUI?.GameObject.SetActive(true);
+        controllsUI?.GameObject.SetActive(true);
         UnFade(gameUI);
         UnFade(controllsUI);
         gameState = GameState.InGame;
@@ -183,7 +191,7 @@ public sealed class GameController : Component
         var recorder = car?.GetComponent<CarRecorder>();
         if (recorder != null) recorder.stop = true;
 
-        endUI?.SetActive(true);
+        endUI?.GameObject.SetActive(true);
         EndPanelUI.instance?.UpdateUI();
         UnFade(endUI);
         Fade(controllsUI);
@@ -204,7 +212,7 @@ public sealed class GameController : Component
 
     private IEnumerator IRespawn()
     {
-        respawnFade?.SetActive(true);
+        respawnFade?.GameObject.SetActive(true);
         UnFade(respawnFade, 0.4f);
         yield return new WaitForSeconds(1f);
 
@@ -223,12 +231,12 @@ public sealed class GameController : Component
     /// <summary>The camera glitch of a lost drift.</summary>
     public void CameraGlitch()
     {
-        if (cam != null) RaceHooks.PlayState?.Invoke(cam, GlitchState);
+        CameraAnimation?.Play(GlitchState);
     }
 
     public void ActiveGhostUI()
     {
-        ghostUI?.SetActive(true);
+        ghostUI?.GameObject.SetActive(true);
         UnFade(ghostUI);
     }
 
@@ -272,7 +280,7 @@ public sealed class GameController : Component
 
     private IEnumerator IRestart()
     {
-        RaceHooks.ShowLoading?.Invoke();
+        LoadingUI.instance?.Show();
         yield return new WaitForSeconds(1f);
         GameObject.Engine.Scenes.Load(levelName);
     }
@@ -289,22 +297,12 @@ public sealed class GameController : Component
     private IEnumerator IMainMenu()
     {
         Time.TimeScale = 1f;
-        RaceHooks.ShowLoading?.Invoke();
+        LoadingUI.instance?.Show();
         yield return new WaitForSeconds(1f);
         GameObject.Engine.Scenes.Load(MainMenuScene);
     }
 
-    private static void UnFade(GameObject? panel, float duration = -1f)
-    {
-        if (panel == null) return;
-        if (RaceHooks.UnFade != null) RaceHooks.UnFade(panel, duration);
-        else panel.SetActive(true);
-    }
+    private static void UnFade(FadeGroup? panel, float speed = FadeGroup.Duration) => panel?.UnFade(speed);
 
-    private static void Fade(GameObject? panel, float duration = -1f)
-    {
-        if (panel == null) return;
-        if (RaceHooks.Fade != null) RaceHooks.Fade(panel, duration);
-        else panel.SetActive(false);
-    }
+    private static void Fade(FadeGroup? panel, float speed = FadeGroup.Duration) => panel?.Fade(speed);
 }

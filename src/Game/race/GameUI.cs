@@ -1,20 +1,19 @@
 using System.Globalization;
 using Countersteer.Platform;
+using Countersteer.Platform.UI;
 
 namespace Countersteer;
 
 /// <summary>The race HUD: race clock, race score, laps and the wrong-way sign.</summary>
 public sealed class GameUI : Component
 {
+    public Text? gameTimeLabel;
+    public Text? scoreLabel;
+    public Text? lapsLabel;
     /// <summary>The wrong-way warning, shown exactly while the car drives the wrong way.</summary>
     public GameObject? wrongWay;
     public GameController? gameController;
     public CarDriftCalc? carDriftCalc;
-
-    /// <summary>Texts of the clock, score and laps labels.</summary>
-    public string gameTimeText = "00:00:00";
-    public string scoreText = "0";
-    public string lapsText = "0/0";
 
     private long _shownSeconds = -1;
     private float _shownScore = float.NaN;
@@ -35,18 +34,18 @@ public sealed class GameUI : Component
         if (seconds != _shownSeconds)
         {
             _shownSeconds = seconds;
-            gameTimeText = ClockText(gc.currentTime);
+            if (gameTimeLabel != null) gameTimeLabel.Value = ClockText(gc.currentTime);
         }
         if (gc.driftScore != _shownScore)
         {
             _shownScore = gc.driftScore;
-            scoreText = gc.driftScore.ToString(CultureInfo.InvariantCulture);
+            if (scoreLabel != null) scoreLabel.Value = gc.driftScore.ToString(CultureInfo.InvariantCulture);
         }
         if (gc.currentLap != _shownLap || gc.maxLap != _shownMaxLap)
         {
             _shownLap = gc.currentLap;
             _shownMaxLap = gc.maxLap;
-            lapsText = gc.currentLap.ToString(CultureInfo.InvariantCulture) + "/" + gc.maxLap.ToString(CultureInfo.InvariantCulture);
+            if (lapsLabel != null) lapsLabel.Value = gc.currentLap.ToString(CultureInfo.InvariantCulture) + "/" + gc.maxLap.ToString(CultureInfo.InvariantCulture);
         }
         if (wrongWay != null)
         {

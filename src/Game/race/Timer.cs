@@ -1,7 +1,8 @@
 using System.Collections;
-using System.Drawing;
 using System.Globalization;
 using Countersteer.Platform;
+using Countersteer.Platform.Animation;
+using Countersteer.Platform.UI;
 
 namespace Countersteer;
 
@@ -17,14 +18,11 @@ public sealed class Timer : Component
     public static Timer? instance;
 
     public TimerState currentState = TimerState.Idle;
-    /// <summary>The countdown label's object (carries the animation player with "Show" and "Hide").</summary>
-    public GameObject? timerAnimator;
+    public Text? timerText;
+    /// <summary>The label's animation player, with the states "Show" and "Hide".</summary>
+    public AnimationPlayer? timerAnimator;
     public Color numberColor = Color.White;
-    public Color goColor = Color.FromArgb(255, 80, 220, 80);
-
-    /// <summary>What the label shows now.</summary>
-    public string text = "";
-    public Color color;
+    public Color goColor = Color.FromBytes(80, 220, 80);
 
     protected override void Awake() => instance = this;
 
@@ -61,11 +59,15 @@ public sealed class Timer : Component
         currentState = TimerState.Idle;
     }
 
-    private void SetText(string value) => text = value;
-    private void SetColor(Color value) => color = value;
-
-    private void PlayState(string state)
+    private void SetText(string value)
     {
-        if (timerAnimator != null) RaceHooks.PlayState?.Invoke(timerAnimator, state);
+        if (timerText != null) timerText.Value = value;
     }
+
+    private void SetColor(Color value)
+    {
+        if (timerText != null) timerText.Color = value;
+    }
+
+    private void PlayState(string state) => timerAnimator?.Play(state);
 }

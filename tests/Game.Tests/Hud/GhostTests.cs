@@ -145,7 +145,7 @@ public class GhostTests
         var race = f.Race(Level);
         var ghostUi = new GameObject("GhostUI");
         ghostUi.SetActive(false);
-        race.ghostUI = ghostUi;
+        race.ghostUI = ghostUi.AddComponent<FadeGroup>();
         var ghostGo = new GameObject("Ghost");
         var ghost = ghostGo.AddComponent<CarRecorder>();
         ghost.LoadData();
@@ -193,7 +193,7 @@ public class GhostTests
         var race = f.Race(Level);
         var label = new GameObject("GhostUI");
         label.SetActive(false);
-        race.ghostUI = label;
+        race.ghostUI = label.AddComponent<FadeGroup>();
         var ghostGo = new GameObject("Ghost");
         var ghost = ghostGo.AddComponent<CarRecorder>();
         ghost.LoadData();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Countersteer.Platform;
+using Countersteer.Platform.Animation;
 
 namespace Countersteer.Tests.Race;
 
@@ -79,6 +80,8 @@ public sealed class DriftScoringTests : RaceFixture
         var (_, body, calc) = MakeCar();
         var hud = new GameObject("DriftUI").AddComponent<DriftUI>();
         hud.carDriftCalc = calc;
+        hud.scoreField = Label("Score");
+        hud.multipiler = Label("Multiplier");
         return (calc, body, gc);
     }
 
@@ -124,17 +127,17 @@ public sealed class DriftScoringTests : RaceFixture
         Engine.Frame();
         var hud = DriftUI.instance!;
         Assert.Equal(3f, calc.multipiler);
-        Assert.Equal("X 3", hud.multipilerText);
-        Assert.Equal(calc.score.ToString(System.Globalization.CultureInfo.InvariantCulture), hud.scoreText);
+        Assert.Equal("X 3", hud.multipiler!.Value);
+        Assert.Equal(calc.score.ToString(System.Globalization.CultureInfo.InvariantCulture), hud.scoreField!.Value);
     }
 
     [Fact]
     public void A_hard_hit_costs_a_fifth_of_the_running_drift_and_the_multiplier()
     {
         var (calc, body, gc) = DriftWithHud();
-        var glitches = new List<string>();
-        RaceHooks.PlayState = (_, state) => glitches.Add(state);
         gc.cam = new GameObject("Cam");
+        var camAnim = gc.cam.AddComponent<AnimationPlayer>();
+        camAnim.AddState(new AnimationClip(GameController.GlitchState) { Length = 0.3f });
         gc.driftScore = 500f;
         Slide(body, 40f, 0.2);
         Slide(body, -40f, 0.2);
@@ -149,7 +152,7 @@ public sealed class DriftScoringTests : RaceFixture
         Assert.Equal(1f, calc.multipiler);
         Assert.True(calc.inDrift);
         Assert.Equal(500f, gc.driftScore);
-        Assert.Equal(new[] { GameController.GlitchState }, glitches.Where(s => s == GameController.GlitchState));
+        Assert.True(camAnim.IsPlayingState(GameController.GlitchState));
     }
 
     [Fact]

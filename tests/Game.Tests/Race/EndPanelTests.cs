@@ -1,4 +1,5 @@
 using Countersteer.Platform;
+using Countersteer.Platform.UI;
 
 namespace Countersteer.Tests.Race;
 
@@ -38,6 +39,15 @@ public sealed class EndPanelTests : RaceFixture
         _panel.bronzeCup = new GameObject("Bronze");
         _panel.silverCup = new GameObject("Silver");
         _panel.goldCup = new GameObject("Gold");
+        _panel.Time = Label("Time");
+        _panel.Score = Label("Score");
+        _panel.Money = Label("Money");
+        _panel.bestScore = Label("Best");
+        _panel.currentXP = Label("XP");
+        _panel.needXP = Label("NeedXP");
+        _panel.currentRankName = Label("RankName");
+        _panel.rangFill = UIFactory.CreateElement("RankBar", null).GameObject.AddComponent<Image>();
+        _panel.Money.Value = "";
         GameController.instance = _gc;
     }
 
@@ -58,10 +68,10 @@ public sealed class EndPanelTests : RaceFixture
         _panel.UpdateUI();
         Assert.Equal(93f, _level.bestTime);
         Assert.Equal(1500, _level.bestScore);
-        Assert.Equal("1200", _panel.bestScore);
-        Assert.Equal("1500", _panel.Score);
-        Assert.Equal("6600", _panel.Money);
-        Assert.Equal("00:01:33", _panel.Time);
+        Assert.Equal("1200", _panel.bestScore!.Value);
+        Assert.Equal("1500", _panel.Score!.Value);
+        Assert.Equal("6600", _panel.Money!.Value);
+        Assert.Equal("00:01:33", _panel.Time!.Value);
         var saved = GameData.GetGameDataFromFile()!;
         Assert.Equal(93f, saved.levels[0].bestTime);
         Assert.Equal(1, saved.collectData.winGames);
@@ -100,7 +110,7 @@ public sealed class EndPanelTests : RaceFixture
         Setup(0f, 60f);
         _panel.UpdateUI();
         Assert.Equal("", Cup());
-        Assert.Equal("0", _panel.Money);
+        Assert.Equal("0", _panel.Money!.Value);
         Assert.Equal(100, GameData.Data.profile.xp);
         Assert.Equal(1, GameData.Data.collectData.winGames);
     }
@@ -113,7 +123,7 @@ public sealed class EndPanelTests : RaceFixture
         Assert.Null(_panel.level);
         Assert.Equal(0, GameData.Data.profile.xp);
         Assert.Equal(0, GameData.Data.collectData.winGames);
-        Assert.Equal("", _panel.Money);
+        Assert.Equal("", _panel.Money!.Value);
         _panel.MainMenu();
         Assert.Equal(0, GameData.Data.profile.money);
     }
@@ -182,7 +192,7 @@ public sealed class EndPanelTests : RaceFixture
         _panel.UpdateUI();
         Assert.Equal(3, _panel.doubleState);
         _panel.MultMoney();
-        Assert.Equal("MONEY: 13200", _panel.Money);
+        Assert.Equal("MONEY: 13200", _panel.Money!.Value);
         Assert.Equal(3000f, _gc.driftScore);
         Assert.Equal(1000, _level.bestScore);
         videoEarned = false;
@@ -208,16 +218,16 @@ public sealed class EndPanelTests : RaceFixture
         Setup(100f, 60f);
         GameData.Data.profile.xp = 100;
         _panel.UpdateUI();
-        Assert.Equal("200XP", _panel.currentXP);
-        Assert.Equal("400XP", _panel.needXP);
-        Assert.Equal("ROOKIE", _panel.currentRankName);
+        Assert.Equal("200XP", _panel.currentXP!.Value);
+        Assert.Equal("400XP", _panel.needXP!.Value);
+        Assert.Equal("ROOKIE", _panel.currentRankName!.Value);
         Assert.Equal(0.5f, _panel.goFill, 4);
         Assert.Equal(0.25f, _panel.currentFill, 4);
-        Assert.Equal(0.25f, _panel.rangFill, 4);
+        Assert.Equal(0.25f, _panel.rangFill!.FillAmount, 4);
         Engine.Frame();
-        Assert.Equal(0.255f, _panel.rangFill, 4); // fixed step × 0.25 per frame
+        Assert.Equal(0.255f, _panel.rangFill!.FillAmount, 4); // fixed step × 0.25 per frame
         Engine.RunFrames(100);
-        Assert.Equal(0.5f, _panel.rangFill, 4);
+        Assert.Equal(0.5f, _panel.rangFill!.FillAmount, 4);
     }
 
     [Fact]
@@ -228,10 +238,10 @@ public sealed class EndPanelTests : RaceFixture
         GameData.Data.profile.xp = 5000;
         _panel.UpdateUI();
         Assert.Equal(5100, GameData.Data.profile.xp);
-        Assert.Equal(1f, _panel.rangFill);
+        Assert.Equal(1f, _panel.rangFill!.FillAmount);
         Assert.Equal(1f, _panel.goFill);
-        Assert.Equal("5100XP", _panel.needXP);
-        Assert.Equal("PRO", _panel.currentRankName);
+        Assert.Equal("5100XP", _panel.needXP!.Value);
+        Assert.Equal("PRO", _panel.currentRankName!.Value);
         Assert.Equal(5100, GameData.GetGameDataFromFile()!.profile.xp);
     }
 

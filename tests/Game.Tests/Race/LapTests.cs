@@ -60,8 +60,9 @@ public sealed class LapTests : RaceFixture
         Assert.All(_cps, cp => Assert.False(cp.used));
         Engine.Frame();
         var hud = new GameObject("HUD").AddComponent<GameUI>();
+        hud.lapsLabel = Label("Laps");
         Engine.Frame();
-        Assert.Equal("1/3", hud.lapsText);
+        Assert.Equal("1/3", hud.lapsLabel.Value);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Countersteer.Platform;
+using Countersteer.Platform.Animation;
 
 namespace Countersteer.Tests.Race;
 
@@ -11,8 +12,11 @@ public sealed class RaceControllerTests : RaceFixture
     /// <summary>A controller with one car template, a spawn point, a countdown and panels, built inactive then switched on.</summary>
     private GameController Race(GameController.GameMode mode = GameController.GameMode.Drift, int laps = 3, Action<GameController>? configure = null)
     {
-        RaceHooks.ShowLoading = () => _calls.Add("loading");
-        new GameObject("Timer").AddComponent<Timer>();
+        var loading = Panel("Loading").GameObject.AddComponent<LoadingUI>();
+        loading.GameObject.SetActive(true);
+        loading.GameObject.SetActive(false);
+        var timer = new GameObject("Timer").AddComponent<Timer>();
+        timer.timerText = Label("Countdown");
         var spawn = new GameObject("Spawn").Transform;
         spawn.Position = new Vector3(5, 0, 7);
         spawn.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
@@ -29,12 +33,17 @@ public sealed class RaceControllerTests : RaceFixture
         _gc.ghostCar = new GameObject("Ghost");
         _gc.ghostCar.AddComponent<CarRecorder>();
         _gc.cam = new GameObject("Cam");
+        var anim = _gc.cam.AddComponent<AnimationPlayer>();
+        anim.AddState(new AnimationClip(GameController.IntroState) { Length = 1.5f });
+        anim.AddState(new AnimationClip(GameController.GlitchState) { Length = 0.3f });
+        var chase = new GameObject("ChaseCamera", _gc.cam.Transform).AddComponent<CarCameras>();
+        chase.Enabled = false;
         _gc.endCam = new GameObject("EndCam");
         _gc.endCam.SetActive(false);
-        _gc.gameUI = Hidden("GameUI");
-        _gc.controllsUI = Hidden("Controls");
-        _gc.endUI = Hidden("EndUI");
-        _gc.endUI.AddComponent<EndPanelUI>();
+        _gc.gameUI = Panel("GameUI");
+        _gc.controllsUI = Panel("Controls");
+        _gc.endUI = Panel("EndUI");
+        _gc.endUI.GameObject.AddComponent<EndPanelUI>();
         _gc.pauseUI = Hidden("Pause");
         _gc.allGameUI = new GameObject("AllUI");
         _gc.photoMode = Hidden("Photo");
@@ -80,7 +89,7 @@ public sealed class RaceControllerTests : RaceFixture
         var timer = Timer.instance!;
         Engine.Frame();
         Assert.Equal(Timer.TimerState.Show, timer.currentState);
-        Assert.Equal("3", timer.text);
+        Assert.Equal("3", timer.timerText!.Value);
         RunGameSeconds(0.27);
         Assert.Equal(GameController.GameState.Loading, _gc.gameState);
         RunGameSeconds(0.05);
@@ -91,15 +100,18 @@ public sealed class RaceControllerTests : RaceFixture
         RunGameSeconds(0.05);
         // 1.8 s after the start: racing, while the countdown still shows the 1.
         Assert.Equal(GameController.GameState.InGame, _gc.gameState);
-        Assert.Equal("1", timer.text);
-        Assert.True(_gc.gameUI!.ActiveSelf);
-        Assert.True(_gc.controllsUI!.ActiveSelf);
+        Assert.Equal("1", timer.timerText!.Value);
+        Assert.Equal(GameController.IntroState, _gc.CameraAnimation!.CurrentState);
+        Assert.True(_gc.gameUI!.GameObject.ActiveSelf);
+        Assert.True(_gc.controllsUI!.GameObject.ActiveSelf);
+        Assert.True(_gc.FollowCamera!.Enabled);
+        Assert.True(_gc.CameraAnimation!.ApplyRootMotion);
         Assert.NotNull(_gc.car!.GetComponent<CarRecorder>());
         Assert.Contains("Start recording", LogLines);
         Assert.Contains("Starting replay", LogLines);
         RunGameSeconds(0.8);
-        Assert.Equal("GO", timer.text);
-        Assert.Equal(timer.goColor, timer.color);
+        Assert.Equal("GO", timer.timerText!.Value);
+        Assert.Equal(timer.goColor, timer.timerText!.Color);
         RunGameSeconds(0.65);
         Assert.Equal(Timer.TimerState.Idle, timer.currentState);
         Assert.InRange(_gc.currentTime, 1.4f, 1.5f);
@@ -109,10 +121,11 @@ public sealed class RaceControllerTests : RaceFixture
     public void A_second_countdown_while_one_runs_is_ignored()
     {
         var timer = new GameObject("Timer").AddComponent<Timer>();
+        timer.timerText = Label("Countdown");
         timer.Play(3, 0.4f);
         RunGameSeconds(1.0);
         timer.Play(5, 1f);
-        Assert.Equal("2", timer.text);
+        Assert.Equal("2", timer.timerText!.Value);
         RunGameSeconds(2.25);
         Assert.Equal(Timer.TimerState.Idle, timer.currentState);
     }
@@ -144,8 +157,7 @@ public sealed class RaceControllerTests : RaceFixture
         Assert.Equal(0f, calc.score);
         var recorder = _gc.car.GetComponent<CarRecorder>()!;
         Assert.True(recorder.stop);
-        Assert.True(_gc.endUI!.ActiveSelf);
-        Assert.False(_gc.gameUI!.ActiveSelf);
+        Assert.True(_gc.endUI!.GameObject.ActiveSelf);
         Assert.False(_gc.cam!.ActiveSelf);
         Assert.True(_gc.endCam!.ActiveSelf);
         Assert.Equal(0.2f, Engine.Time.TimeScale);
@@ -155,6 +167,8 @@ public sealed class RaceControllerTests : RaceFixture
         Engine.RunSeconds(2.9f);
         Assert.Equal(0.2f, Engine.Time.TimeScale);
         Assert.InRange(_gc.currentTime - t0, 0.57f, 0.59f); // the clock goes on at a fifth of the speed
+        Assert.False(_gc.gameUI!.GameObject.ActiveSelf);      // faded out (fades run in real time)
+        Assert.False(_gc.controllsUI!.GameObject.ActiveSelf);
         Engine.RunSeconds(0.15f);
         Assert.Equal(1f, Engine.Time.TimeScale);
         Assert.Equal(GameController.GameState.InGame, _gc.gameState);
@@ -215,7 +229,7 @@ public sealed class RaceControllerTests : RaceFixture
         if (restart) panel.Restart(); else panel.MainMenu();
         Assert.Equal(4400, GameData.Data.profile.money);
         Assert.Equal(4400, GameData.GetGameDataFromFile()!.profile.money);
-        Assert.Equal(new[] { "loading" }, _calls);
+        Assert.True(LoadingUI.instance!.GameObject.ActiveSelf);
         Assert.NotEqual("", Settings.GetString("RecordDatatrack_a")); // the first run on a track becomes its ghost
         if (restart) panel.MainMenu(); else panel.Restart(); // a second press pays nothing
         Assert.Equal(4400, GameData.Data.profile.money);

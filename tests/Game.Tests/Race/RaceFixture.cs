@@ -1,5 +1,6 @@
 using System.Numerics;
 using Countersteer.Platform;
+using Countersteer.Platform.UI;
 
 namespace Countersteer.Tests.Race;
 
@@ -53,10 +54,6 @@ public abstract class RaceFixture : IDisposable
 
     private static void ResetLinks()
     {
-        RaceHooks.LoadGhost = null; RaceHooks.StartRecording = null; RaceHooks.StartReplay = null;
-        RaceHooks.StopRecording = null; RaceHooks.SaveRecordData = null; RaceHooks.SetCameraTarget = null;
-        RaceHooks.EnableFollowCamera = null; RaceHooks.ShowCinematicBorders = null; RaceHooks.HideCinematicBorders = null;
-        RaceHooks.PlayState = null; RaceHooks.UnFade = null; RaceHooks.Fade = null; RaceHooks.ShowLoading = null;
         EndPanelUI.HasReward = () => false;
         EndPanelUI.ShowReward = cb => cb(false);
         GameData.isGamePaused = false;
@@ -69,6 +66,17 @@ public abstract class RaceFixture : IDisposable
         var body = go.AddComponent<FakeCar>();
         var calc = go.AddComponent<CarDriftCalc>();
         return (go, body, calc);
+    }
+
+    /// <summary>A bare text label (no canvas needed to hold a value).</summary>
+    protected static Text Label(string name) => UIFactory.CreateElement(name, null).GameObject.AddComponent<Text>();
+
+    /// <summary>A fading panel, hidden unless asked.</summary>
+    protected static FadeGroup Panel(string name, bool active = false)
+    {
+        var go = UIFactory.CreateElement(name, null).GameObject;
+        go.SetActive(active);
+        return go.AddComponent<FadeGroup>();
     }
 
     /// <summary>Run frames until game time has advanced by the given seconds.</summary>
