@@ -35,6 +35,18 @@ public class RecordDataTests
         Assert.Equal(d.carRot, back.carRot);
     }
 
+    [Theory]
+    [InlineData("{ \"score\" : [ 1.5 , 2 ],\n \"carPos\": [ {\"x\":1,\"y\":2,\"z\":3}, {\"x\":4,\"y\":5,\"z\":6} ],\n \"carRot\": [{\"x\":0,\"y\":0,\"z\":0,\"w\":1},{\"x\":0,\"y\":1,\"z\":0,\"w\":0}], \"endScore\": 7 }\n")]
+    [InlineData("{\"endScore\":7.0,\"carRot\":[{\"w\":1.0},{\"y\":1.0}],\"extra\":{\"a\":[1]},\"carPos\":[{\"z\":3,\"y\":2,\"x\":1},{\"x\":4,\"y\":5,\"z\":6}],\"score\":[1.5,2.0]}")]
+    public void Spacing_key_order_and_unknown_fields_do_not_matter(string text)
+    {
+        Assert.True(RecordData.TryParse(text, out var d, out var error), error);
+        Assert.Equal(new[] { 1.5f, 2f }, d!.score);
+        Assert.Equal(new[] { new Vector3(1, 2, 3), new Vector3(4, 5, 6) }, d.carPos);
+        Assert.Equal(new[] { Quaternion.Identity, new Quaternion(0, 1, 0, 0) }, d.carRot);
+        Assert.Equal(7f, d.endScore);
+    }
+
     [Fact]
     public void A_value_json_cannot_hold_is_written_as_zero()
     {
