@@ -85,7 +85,7 @@ public sealed class PanelSwitchTests : MenuFixture
     {
         Returning();
         var menu = EnterMenu();
-        Press(UI + "/MainPanel/SettingsButton");
+        Press(UI + "/MainPanel/Buttons/SettingsButton");
         Wait(0.6f);
         Assert.Equal(MainMenu.Panels.Settings, menu.currentPanel);
         Assert.Equal(new[] { "SettingsPanel" }, VisiblePanels());
@@ -172,7 +172,7 @@ public sealed class PanelSwitchTests : MenuFixture
     {
         Returning(owned: new[] { 0 });
         var menu = EnterMenu();
-        Press(UI + "/MainPanel/PlayButton");
+        Press(UI + "/MainPanel/Buttons/PlayButton");
         Press(UI + "/GameModePanel/Drift");
         Wait(0.6f);
         Assert.Equal(MainMenu.Panels.TrackSelector, menu.currentPanel);
