@@ -39,5 +39,5 @@ public sealed class MenuCatalogue
     public Action<int, Platform.GameObject>? carModel;
 
     /// <summary>Where the menu scene gets its catalogue; the content loader replaces it.</summary>
-    public static Func<MenuCatalogue> Source { get; set; } = static () => new MenuCatalogue();
+    public static Func<MenuCatalogue> Source { get; set; } = MenuContent.Load;
 }

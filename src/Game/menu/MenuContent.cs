@@ -13,7 +13,7 @@ public static class MenuContent
     public const string MenuFile = "menu.json";
 
     /// <summary>Reads a content file's text by its path under content/; null when it is missing.</summary>
-    public static Func<string, string?> ReadText { get; set; } = static _ => null;
+    public static Func<string, string?> ReadText { get; set; } = Resources.LoadText;
 
     public static MenuCatalogue Load()
     {
