@@ -2,78 +2,41 @@ using System.Numerics;
 
 namespace Countersteer;
 
-public enum DriveLayout { Rear, Front, All }
-
-/// <summary>Per-axle settings (the vehicle model's axle record); defaults are the model's defaults.</summary>
-public sealed record AxleSpec
-{
-    public float SuspensionTravel { get; init; } = 0.2f;
-    public float SuspensionRate { get; init; } = 20000f;
-    public float BumpRate { get; init; } = 4000f;
-    public float ReboundRate { get; init; } = 4000f;
-    public float FastBumpFactor { get; init; } = 0.3f;
-    public float FastReboundFactor { get; init; } = 0.3f;
-    public float AntiRollBarRate { get; init; } = 10000f;
-    public float BrakeFrictionTorque { get; init; } = 1500f;
-    public float HandbrakeFrictionTorque { get; init; }
-    public float MaxSteeringAngle { get; init; }
-    public float ForwardGripFactor { get; init; } = 1f;
-    public float SidewaysGripFactor { get; init; } = 1f;
-    public float Camber { get; init; }
-    public float TiresPressure { get; init; } = 200f;
-    public float OptimalTiresPressure { get; init; } = 200f;
-}
-
 /// <summary>Grip, rolling friction and static friction on one ground surface (the car's <c>PhysicMaterials</c>).</summary>
 public sealed record SurfaceGripSpec(float Grip, float RollingFriction, float StaticFriction);
 
-/// <summary>Physics tuning of a car: body, engine, gearbox, wheels and axles.</summary>
+/// <summary>Where an axle's wheels sit and the few values the rest of the game reads before the car is built.</summary>
+public sealed record AxleGeometry(float HalfTrack, float Z, float Y, float WheelRadius, float WheelWidth, bool Powered, float MaxSteeringAngle, float PeakFriction);
+
+/// <summary>
+/// The car's physics tuning: <see cref="Json"/> is the vehicle model's description record as written
+/// in the file (car frame: x right, y up, z forward, origin on the ground under the car at ride height);
+/// the other values are read from it for building the body and for the garage.
+/// </summary>
 public sealed record CarPhysicsSpec
 {
-    public float Mass { get; init; } = 1200f;
-    /// <summary>Body box: width, height, length (m).</summary>
-    public Vector3 Size { get; init; } = new(1.75f, 1.3f, 4.3f);
-    public Vector3 CenterOfMass { get; init; } = new(0, -0.1f, 0);
-    public float MaxPower { get; init; } = 150f;     // kW
-    public float MaxTorque { get; init; } = 280f;    // N·m
-    public float TorqueRpm { get; init; } = 4500f;
-    public float MaxRpm { get; init; } = 7000f;
-    public float IdleRpm { get; init; } = 900f;
-    /// <summary>Index 0 reverse (negative), 1 neutral (0), 2 and up forward, falling.</summary>
-    public IReadOnlyList<float> GearRatios { get; init; } = new[] { -3.5f, 0f, 3.6f, 2.2f, 1.5f, 1.15f, 0.95f };
-    public float FinalDrive { get; init; } = 4f;
-    public bool Automatic { get; init; } = true;
-    public float ShiftTime { get; init; } = 0.3f;
-    public float DifferentialLock { get; init; } = 0.5f;
-    public DriveLayout Drive { get; init; } = DriveLayout.Rear;
-    public float TyreGrip { get; init; } = 1f;
-    public float Drag { get; init; } = 0.35f;
-    public float WheelRadius { get; init; } = 0.31f;
-    public float WheelWidth { get; init; } = 0.22f;
-    public float WheelMass { get; init; } = 15f;
-    public float Wheelbase { get; init; } = 2.5f;
-    /// <summary>Forward offset of the wheelbase's middle from the body centre.</summary>
-    public float WheelbaseOffset { get; init; }
-    public float FrontTrack { get; init; } = 1.48f;
-    public float RearTrack { get; init; } = 1.5f;
-    /// <summary>Height of the suspension mounting points below the body centre.</summary>
-    public float WheelHeight { get; init; } = -0.25f;
-    public AxleSpec Front { get; init; } = new() { MaxSteeringAngle = 40f };
-    public AxleSpec Rear { get; init; } = new() { HandbrakeFrictionTorque = 4000f };
-    public SurfaceGripSpec Track { get; init; } = new(1f, 0.018f, 1f);
-    public SurfaceGripSpec Grass { get; init; } = new(0.6f, 0.05f, 0.6f);
-    public SurfaceGripSpec Sand { get; init; } = new(0.6f, 0.15f, 0.8f);
-    public SurfaceGripSpec OffRoad { get; init; } = new(0.6f, 0.05f, 0.9f);
+    public string Json { get; init; } = "{}";
+    public float Mass { get; init; }
+    public Vector3 BodySize { get; init; }
+    public Vector3 BodyCenter { get; init; }
+    public Vector3 CenterOfMass { get; init; }
+    public float MaxPower { get; init; }
+    public float MaxTorque { get; init; }
+    public required AxleGeometry Front { get; init; }
+    public required AxleGeometry Rear { get; init; }
 
     public float MaxSteeringAngle => Front.MaxSteeringAngle;
-    /// <summary>Wheel mounting points (front left, front right, rear left, rear right) in body space.</summary>
+    public float TyreGrip => (Front.PeakFriction + Rear.PeakFriction) / 2;
+    public float Wheelbase => Front.Z - Rear.Z;
+
+    /// <summary>Wheel centres (front left, front right, rear left, rear right) in the car frame.</summary>
     public Vector3[] WheelPositions() => new[]
     {
-        new Vector3(-FrontTrack / 2, WheelHeight, WheelbaseOffset + Wheelbase / 2),
-        new Vector3(FrontTrack / 2, WheelHeight, WheelbaseOffset + Wheelbase / 2),
-        new Vector3(-RearTrack / 2, WheelHeight, WheelbaseOffset - Wheelbase / 2),
-        new Vector3(RearTrack / 2, WheelHeight, WheelbaseOffset - Wheelbase / 2),
+        new Vector3(-Front.HalfTrack, Front.Y, Front.Z), new Vector3(Front.HalfTrack, Front.Y, Front.Z),
+        new Vector3(-Rear.HalfTrack, Rear.Y, Rear.Z), new Vector3(Rear.HalfTrack, Rear.Y, Rear.Z),
     };
+
+    public AxleGeometry AxleOf(int wheel) => wheel < 2 ? Front : Rear;
 }
 
 /// <summary>One cross-section of the body or cabin loft, at <c>Z</c> along the car (front positive).</summary>
@@ -98,7 +61,9 @@ public sealed class CarDefinition
     public int CarPrice { get; init; }
     public int NeedCards { get; init; }
     public bool DisableSell { get; init; }
-    public CarPhysicsSpec Physics { get; init; } = new();
+    public required CarPhysicsSpec Physics { get; init; }
+    /// <summary>The car's grip on each ground surface: track, grass, sand, off-road.</summary>
+    public IReadOnlyDictionary<TrackSurface, SurfaceGripSpec> Surfaces { get; init; } = new Dictionary<TrackSurface, SurfaceGripSpec>();
     /// <summary>Car-controller tuning by field name (float, bool or int values).</summary>
     public IReadOnlyDictionary<string, object> Controller { get; init; } = new Dictionary<string, object>();
     /// <summary>Arcade-assist tuning by field name.</summary>

@@ -58,6 +58,7 @@ public static class CarLoader
             n.Error("id", $"{id} does not match the file name '{expected}.json'");
 
         var physics = ReadPhysics(n.Object("physics"));
+        var surfaces = ReadSurfaces(n.OptionalObject("surfaces"));
         var controller = ReadFields(n.OptionalObject("controller"), ControllerFields);
         var arcader = ReadFields(n.OptionalObject("arcader"), ArcaderFields);
 
@@ -69,7 +70,7 @@ public static class CarLoader
             if (cabin[0].Z > sections[0].Z || cabin[^1].Z < sections[^1].Z)
                 body.Error("cabin", "must lie within the body's length");
             float len = sections[0].Z - sections[^1].Z;
-            if (MathF.Abs(len - physics.Size.Z) > 0.6f) body.Error("sections", $"body length {len:0.00} m differs from physics.size ({physics.Size.Z:0.00} m) by more than 0.6 m");
+            if (MathF.Abs(len - physics.BodySize.Z) > 0.6f) body.Error("sections", $"body length {len:0.00} m differs from physics.bodySize ({physics.BodySize.Z:0.00} m) by more than 0.6 m");
         }
 
         var lights = n.OptionalObject("lights");
@@ -105,87 +106,80 @@ public static class CarLoader
             File = r.File, Id = id,
             CarName = n.String("carName"), CarDate = n.String("carDate", ""), EngineTorque = n.String("engineTorque", ""),
             CarPrice = n.Int("carPrice", 0, 100_000_000), NeedCards = n.Int("needCards", 0, 0, 100_000), DisableSell = n.Bool("disableSell", false),
-            Physics = physics, Controller = controller, Arcader = arcader, Body = sections, Cabin = cabin,
+            Physics = physics, Surfaces = surfaces, Controller = controller, Arcader = arcader, Body = sections, Cabin = cabin,
             BrakeColor = brake, IdleColor = idle, Parts = parts, Rims = rims, Tires = tires, Visual = visual,
         };
         r.CheckUnknownFields();
         return def;
     }
 
+    /// <summary>
+    /// Checks the physics block until the vehicle model's own description check takes over:
+    /// the values the body, wheels and garage depend on, by their field names.
+    /// </summary>
     private static CarPhysicsSpec ReadPhysics(ContentNode? p)
     {
-        var d = new CarPhysicsSpec();
-        if (p == null) return d;
-        var size = p.Vec3("size");
-        if (size.X is < 1f or > 3f || size.Y is < 0.5f or > 3f || size.Z is < 2.5f or > 7f) p.Error("size", "expected [width 1..3, height 0.5..3, length 2.5..7] m");
-        var ratios = p.Floats("gearRatios", 4, -10f, 10f);
-        if (ratios.Length >= 4)
+        var none = new AxleGeometry(0.75f, 0, 0.3f, 0.3f, 0.2f, false, 0, 1);
+        if (p == null) return new CarPhysicsSpec { Front = none, Rear = none };
+        p.Lenient = true;
+        var size = p.Vec3("bodySize");
+        if (size.X is < 1f or > 3f || size.Y is < 0.3f or > 3f || size.Z is < 2.5f or > 7f) p.Error("bodySize", "expected width 1..3, height 0.3..3, length 2.5..7 m");
+        var engine = p.Object("engine");
+        if (engine != null) engine.Lenient = true;
+        float power = engine?.Float("maxPower", 20f, 1500f) ?? 0, torque = engine?.Float("maxTorque", 50f, 2500f) ?? 0;
+        var gearbox = p.Object("gearbox");
+        if (gearbox != null)
         {
-            if (!(ratios[0] < 0)) p.Error("gearRatios", "index 0 is reverse and must be negative");
-            else if (ratios[1] != 0) p.Error("gearRatios", "index 1 is neutral and must be 0");
-            else
-                for (int i = 2; i < ratios.Length; i++)
-                    if (!(ratios[i] > 0) || (i > 2 && ratios[i] >= ratios[i - 1])) { p.Error("gearRatios", $"forward gears must be positive and falling (index {i})"); break; }
+            gearbox.Lenient = true;
+            var fwd = gearbox.Floats("forwardRatios", 2, 0.1f, 10f);
+            for (int i = 1; i < fwd.Length; i++)
+                if (fwd[i] >= fwd[i - 1]) { gearbox.Error("forwardRatios", $"gears must fall from first to top (index {i})"); break; }
         }
-        float torqueRpm = p.Float("torqueRpm", 500f, 20000f), maxRpm = p.Float("maxRpm", 1000f, 20000f), idleRpm = p.Float("idleRpm", 900f, 300f, 3000f);
-        if (!(idleRpm < torqueRpm && torqueRpm < maxRpm)) p.Error("torqueRpm", "needs idleRpm < torqueRpm < maxRpm");
-        float wheelbase = p.Float("wheelbase", 1.5f, 4.5f);
-        if (wheelbase > size.Z) p.Error("wheelbase", "longer than the body");
-        var front = Axle(p.OptionalObject("front"), d.Front);
-        var rear = Axle(p.OptionalObject("rear"), d.Rear);
-        if (front.MaxSteeringAngle <= 0) p.Error("front.maxSteeringAngle", "the front axle must steer");
-
-        var grip = p.OptionalObject("surfaces");
-        SurfaceGripSpec G(string name, SurfaceGripSpec def) => grip == null ? def : new(
-            grip.Float(name + "Grip", def.Grip, 0f, 3f), grip.Float(name + "RollingFriction", def.RollingFriction, 0f, 1f), grip.Float(name + "StaticFriction", def.StaticFriction, 0f, 3f));
-
+        AxleGeometry Axle(string name)
+        {
+            var a = p.Object(name);
+            if (a == null) return none;
+            a.Lenient = true;
+            var tire = a.OptionalObject("tire");
+            if (tire != null) tire.Lenient = true;
+            float r = a.Float("wheelRadius", 0.2f, 0.6f);
+            var g = new AxleGeometry(a.Float("halfTrack", 0.4f, 1.3f), a.Float("z", -3f, 3f), a.Float("y", 0.1f, 1f), r,
+                a.Float("wheelWidth", 0.1f, 0.5f), a.Bool("powered", false), a.Float("maxSteeringAngle", 0f, 0f, 80f), tire?.Float("peakFriction", 1.15f, 0.2f, 3f) ?? 1.15f);
+            return g;
+        }
+        var front = Axle("frontAxle");
+        var rear = Axle("rearAxle");
+        if (front.MaxSteeringAngle <= 0) p.Error("frontAxle.maxSteeringAngle", "the front axle must steer");
+        if (front.Z <= rear.Z) p.Error("frontAxle.z", "must be ahead of rearAxle.z");
+        if (!front.Powered && !rear.Powered) p.Error("rearAxle.powered", "one axle must be driven");
         return new CarPhysicsSpec
         {
+            Json = p.Json,
             Mass = p.Float("mass", 400f, 4000f),
-            Size = size,
-            CenterOfMass = p.Vec3("centerOfMass", d.CenterOfMass),
-            MaxPower = p.Float("maxPower", 20f, 1500f),
-            MaxTorque = p.Float("maxTorque", 50f, 2500f),
-            TorqueRpm = torqueRpm, MaxRpm = maxRpm, IdleRpm = idleRpm,
-            GearRatios = ratios,
-            FinalDrive = p.Float("finalDrive", 1f, 10f),
-            Automatic = p.Bool("automatic", true),
-            ShiftTime = p.Float("shiftTime", 0.3f, 0.05f, 2f),
-            DifferentialLock = p.Float("differentialLock", 0f, 1f),
-            Drive = (DriveLayout)p.Choice("drive", new[] { "rear", "front", "all" }),
-            TyreGrip = p.Float("tyreGrip", 0.3f, 3f),
-            Drag = p.Float("drag", 0.35f, 0f, 2f),
-            WheelRadius = p.Float("wheelRadius", 0.2f, 0.6f),
-            WheelWidth = p.Float("wheelWidth", 0.1f, 0.5f),
-            WheelMass = p.Float("wheelMass", 15f, 2f, 80f),
-            Wheelbase = wheelbase,
-            WheelbaseOffset = p.Float("wheelbaseOffset", 0f, -1f, 1f),
-            FrontTrack = p.Float("frontTrack", 0.8f, 2.5f),
-            RearTrack = p.Float("rearTrack", 0.8f, 2.5f),
-            WheelHeight = p.Float("wheelHeight", -1f, 0.5f),
+            BodySize = size,
+            BodyCenter = p.Vec3("bodyCenter"),
+            CenterOfMass = p.Vec3("centerOfMass"),
+            MaxPower = power, MaxTorque = torque,
             Front = front, Rear = rear,
-            Track = G("track", d.Track), Grass = G("grass", d.Grass), Sand = G("sand", d.Sand), OffRoad = G("offRoad", d.OffRoad),
         };
     }
 
-    private static AxleSpec Axle(ContentNode? a, AxleSpec d) => a == null ? d : new AxleSpec
+    private static Dictionary<TrackSurface, SurfaceGripSpec> ReadSurfaces(ContentNode? n)
     {
-        SuspensionTravel = a.Float("suspensionTravel", d.SuspensionTravel, 0.02f, 1f),
-        SuspensionRate = a.Float("suspensionRate", d.SuspensionRate, 1000f, 500000f),
-        BumpRate = a.Float("bumpRate", d.BumpRate, 0f, 100000f),
-        ReboundRate = a.Float("reboundRate", d.ReboundRate, 0f, 100000f),
-        FastBumpFactor = a.Float("fastBumpFactor", d.FastBumpFactor, 0f, 1f),
-        FastReboundFactor = a.Float("fastReboundFactor", d.FastReboundFactor, 0f, 1f),
-        AntiRollBarRate = a.Float("antiRollBarRate", d.AntiRollBarRate, 0f, 200000f),
-        BrakeFrictionTorque = a.Float("brakeFrictionTorque", d.BrakeFrictionTorque, 0f, 20000f),
-        HandbrakeFrictionTorque = a.Float("handbrakeFrictionTorque", d.HandbrakeFrictionTorque, 0f, 20000f),
-        MaxSteeringAngle = a.Float("maxSteeringAngle", d.MaxSteeringAngle, 0f, 75f),
-        ForwardGripFactor = a.Float("forwardGripFactor", d.ForwardGripFactor, 0.1f, 3f),
-        SidewaysGripFactor = a.Float("sidewaysGripFactor", d.SidewaysGripFactor, 0.1f, 3f),
-        Camber = a.Float("camber", d.Camber, -10f, 10f),
-        TiresPressure = a.Float("tiresPressure", d.TiresPressure, 50f, 500f),
-        OptimalTiresPressure = a.Float("optimalTiresPressure", d.OptimalTiresPressure, 50f, 500f),
-    };
+        // The car's grip table; defaults as the game's physic materials have them.
+        var d = new Dictionary<TrackSurface, SurfaceGripSpec>
+        {
+            [TrackSurface.Track] = new(1f, 0.018f, 1f), [TrackSurface.Grass] = new(0.6f, 0.05f, 0.6f),
+            [TrackSurface.Sand] = new(0.6f, 0.15f, 0.8f), [TrackSurface.OffRoad] = new(0.6f, 0.05f, 0.9f),
+        };
+        if (n == null) return d;
+        foreach (var (surface, name) in new[] { (TrackSurface.Track, "track"), (TrackSurface.Grass, "grass"), (TrackSurface.Sand, "sand"), (TrackSurface.OffRoad, "offRoad") })
+        {
+            var v = d[surface];
+            d[surface] = new SurfaceGripSpec(n.Float(name + "Grip", v.Grip, 0f, 3f), n.Float(name + "RollingFriction", v.RollingFriction, 0f, 1f), n.Float(name + "StaticFriction", v.StaticFriction, 0f, 3f));
+        }
+        return d;
+    }
 
     private static Dictionary<string, object> ReadFields(ContentNode? node, Dictionary<string, (Kind kind, float min, float max)> table)
     {

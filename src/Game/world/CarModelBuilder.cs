@@ -46,7 +46,7 @@ public static class CarModelBuilder
                     case "frontBumpers": FrontBumper(m, specs[i].Style, zf, w, bottom); break;
                     case "rearBumpers": RearBumper(m, specs[i].Style, zr, w, bottom); break;
                     case "spoilers": Spoiler(m, specs[i].Style, s[^1], rear, w); break;
-                    case "archs": foreach (var wp in wheelPos) Arch(m, specs[i].Style, wp, p.WheelRadius, w); break;
+                    case "archs": for (int k = 0; k < 4; k++) Arch(m, specs[i].Style, wheelPos[k], p.AxleOf(k).WheelRadius, w); break;
                     case "skirts": Skirts(m, specs[i].Style, p, w, bottom); break;
                     case "windowsLattice": Lattice(m, specs[i].Style, cab); break;
                 }
@@ -77,21 +77,22 @@ public static class CarModelBuilder
 
         var wheels = new List<WheelModel>();
         string[] names = { "Wheel_FL", "Wheel_FR", "Wheel_RL", "Wheel_RR" };
-        float rimR = p.WheelRadius * (1 - def.Tires[0].Profile) / def.Tires[0].RimScale;
         for (int k = 0; k < 4; k++)
         {
+            var ax = p.AxleOf(k);
+            float rimR = ax.WheelRadius * (1 - def.Tires[0].Profile) / def.Tires[0].RimScale;
             bool left = k % 2 == 0;
             var wr = new ModelNode(names[k], root) { Position = wheelPos[k], Rotation = left ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) : Quaternion.Identity };
             var rimsRoot = new ModelNode("Rims", wr);
             var tiresRoot = new ModelNode("Tires", wr);
             var rims = new List<ModelNode>();
             for (int i = 0; i < def.Rims.Count; i++)
-                rims.Add(new ModelNode($"Rim_{i}", rimsRoot) { Mesh = Rim(def.Rims[i].Style, rimR, p.WheelWidth), Material = "rim", Active = i == def.Visual.RimType });
+                rims.Add(new ModelNode($"Rim_{i}", rimsRoot) { Mesh = Rim(def.Rims[i].Style, rimR, ax.WheelWidth), Material = "rim", Active = i == def.Visual.RimType });
             var tires = new List<ModelNode>();
             for (int i = 0; i < def.Tires.Count; i++)
             {
-                var t = new ModelNode($"Tire_{i}", tiresRoot) { Mesh = Tyre(p.WheelRadius, rimR * def.Tires[i].RimScale, p.WheelWidth, 14), Material = "tyre", Active = i == def.Visual.TyreSize };
-                var blur = new ModelNode("Blurred", t) { Mesh = Disc(p.WheelRadius * 1.01f, p.WheelWidth * 1.02f), Material = "tyreBlur", Active = false };
+                var t = new ModelNode($"Tire_{i}", tiresRoot) { Mesh = Tyre(ax.WheelRadius, rimR * def.Tires[i].RimScale, ax.WheelWidth, 14), Material = "tyre", Active = i == def.Visual.TyreSize };
+                var blur = new ModelNode("Blurred", t) { Mesh = Disc(ax.WheelRadius * 1.01f, ax.WheelWidth * 1.02f), Material = "tyreBlur", Active = false };
                 _ = blur;
                 tires.Add(t);
             }
@@ -247,9 +248,9 @@ public static class CarModelBuilder
     private static void Skirts(MeshData m, string style, CarPhysicsSpec p, float w, float bottom)
     {
         var (depth, h) = style switch { "wide" => (0.14f, 0.2f), "sport" => (0.08f, 0.16f), _ => (0.04f, 0.1f) };
-        float len = p.Wheelbase - 2 * p.WheelRadius - 0.2f;
+        float len = p.Wheelbase - p.Front.WheelRadius - p.Rear.WheelRadius - 0.2f;
         foreach (var side in new[] { -1f, 1f })
-            m.AddBox(new Vector3(side * (w / 2 + depth / 2 - 0.03f), bottom + h / 2 - 0.02f, p.WheelbaseOffset), Quaternion.Identity, new Vector3(depth, h, len));
+            m.AddBox(new Vector3(side * (w / 2 + depth / 2 - 0.03f), bottom + h / 2 - 0.02f, (p.Front.Z + p.Rear.Z) / 2), Quaternion.Identity, new Vector3(depth, h, len));
     }
 
     private static void Lattice(MeshData m, string style, IReadOnlyList<BodySection> cab)

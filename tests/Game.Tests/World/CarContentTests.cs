@@ -12,7 +12,8 @@ public class CarContentTests
     internal static List<CarDefinition> ShippedCars()
     {
         var list = new List<CarDefinition>();
-        foreach (var f in Directory.GetFiles(CarsDir, "*.json"))
+        int count = JsonNode.Parse(File.ReadAllText(Path.Combine(CarsDir, "index.json")))!["count"]!.GetValue<int>();
+        foreach (var f in Enumerable.Range(0, count).Select(i => Path.Combine(CarsDir, $"{i}.json")))
         {
             var def = CarLoader.Parse(Path.GetFileName(f), File.ReadAllText(f), out var errors);
             Assert.True(def != null, string.Join("\n", errors));
@@ -41,10 +42,9 @@ public class CarContentTests
         { "missing name", "carName", "missing" },
         { "id not the file's", "id", "does not match the file name" },
         { "negative mass", "physics.mass", "out of range" },
-        { "forward gear rising", "physics.gearRatios", "positive and falling" },
-        { "reverse positive", "physics.gearRatios", "reverse and must be negative" },
-        { "torque peak above redline", "physics.torqueRpm", "idleRpm < torqueRpm < maxRpm" },
-        { "front does not steer", "physics.front.maxSteeringAngle", "must steer" },
+        { "forward gear rising", "physics.gearbox.forwardRatios", "must fall" },
+        { "front does not steer", "physics.frontAxle.maxSteeringAngle", "must steer" },
+        { "axles swapped", "physics.frontAxle.z", "ahead of rearAxle.z" },
         { "unknown controller field", "controller.steerTimee", "unknown field" },
         { "controller flag as number", "controller.TCS", "expected true or false" },
         { "only one spoiler", "parts.spoilers", "at least 2" },
@@ -52,7 +52,7 @@ public class CarContentTests
         { "default part past the list", "visual.spoiler", "is not an entry" },
         { "body sections backwards", "body.sections[1].z", "front (largest z) to the back" },
         { "colour out of range", "visual.carColor[0]", "out of range" },
-        { "drive layout misspelt", "physics.drive", "expected one of rear, front, all" },
+        { "grip as text", "surfaces.grassGrip", "expected a number" },
     };
 
     [Theory]
@@ -66,10 +66,9 @@ public class CarContentTests
             case "missing name": c.Remove("carName"); break;
             case "id not the file's": c["id"] = 2; break;
             case "negative mass": p["mass"] = -5; break;
-            case "forward gear rising": p["gearRatios"] = new JsonArray(-3, 0, 3, 3.5); break;
-            case "reverse positive": p["gearRatios"] = new JsonArray(3, 0, 3, 2); break;
-            case "torque peak above redline": p["torqueRpm"] = 9000; break;
-            case "front does not steer": p["front"]!["maxSteeringAngle"] = 0; break;
+            case "forward gear rising": p["gearbox"]!["forwardRatios"] = new JsonArray(3, 3.5); break;
+            case "front does not steer": p["frontAxle"]!["maxSteeringAngle"] = 0; break;
+            case "axles swapped": p["frontAxle"]!["z"] = -2; break;
             case "unknown controller field": c["controller"]!["steerTimee"] = 0.1; break;
             case "controller flag as number": c["controller"]!["TCS"] = 1; break;
             case "only one spoiler": c["parts"]!["spoilers"] = new JsonArray(new JsonObject { ["name"] = "None", ["price"] = 0, ["style"] = "none" }); break;
@@ -77,7 +76,7 @@ public class CarContentTests
             case "default part past the list": c["visual"]!["spoiler"] = 9; break;
             case "body sections backwards": c["body"]!["sections"]![1]!["z"] = 2.5; break;
             case "colour out of range": c["visual"]!["carColor"] = new JsonArray(2, 0, 0, 1); break;
-            case "drive layout misspelt": p["drive"] = "rwd"; break;
+            case "grip as text": c["surfaces"]!["grassGrip"] = "high"; break;
         }
         Assert.Null(CarLoader.Parse("0.json", c.ToJsonString(), out var errors));
         Assert.Contains(errors, e => e.StartsWith($"0.json: {field}: ", StringComparison.Ordinal) && e.Contains(text, StringComparison.Ordinal));
@@ -123,12 +122,13 @@ public class CarContentTests
     {
         var car = ShippedCars()[0];
         var shell = CarModelBuilder.Loft(car.Body, cap: true);
+        float mid = car.Body.Average(b => (b.Bottom + b.Top) / 2);
         foreach (var i in Enumerable.Range(0, shell.TriangleCount))
         {
             var a = shell.Positions[shell.Indices[3 * i]]; var b = shell.Positions[shell.Indices[3 * i + 1]]; var c = shell.Positions[shell.Indices[3 * i + 2]];
             var centre = (a + b + c) / 3;
             var n = Vector3.Cross(b - a, c - a);
-            Assert.True(Vector3.Dot(n, centre - new Vector3(0, -0.05f, centre.Z * 0.9f)) > 0, $"face {i} points into the body");
+            Assert.True(Vector3.Dot(n, centre - new Vector3(0, mid, centre.Z * 0.9f)) > 0, $"face {i} points into the body");
         }
     }
 }
