@@ -13,5 +13,6 @@ public static class SceneRegistry
         engine.Scenes.Register(GameHost.StartupScene, StartupScene.Build);
         engine.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
         engine.Scenes.Register(AuthScene.Name, AuthScene.Build);
+        engine.Scenes.Register(ShowroomScene.Name, ShowroomScene.Build);
     }
 }

@@ -61,6 +61,8 @@ public sealed class ContentNode
     internal ContentNode(ContentReader r, JsonElement e, string path) { _r = r; _e = e; Path = path; }
 
     public string Path { get; }
+    /// <summary>This object's JSON text.</summary>
+    public string Json => _e.GetRawText();
     public string Sub(string name) => Path.Length == 0 ? name : Path + "." + name;
 
     public bool Has(string name) { _read.Add(name); return _e.TryGetProperty(name, out var v) && v.ValueKind != JsonValueKind.Null; }
@@ -144,10 +146,15 @@ public sealed class ContentNode
     public Vector3 Vec3(string name) => Vec3Core(name, true, Vector3.Zero);
     public Vector3 Vec3(string name, Vector3 fallback) => Vec3Core(name, false, fallback);
 
-    /// <summary>A vector written as [x, y, z].</summary>
+    /// <summary>A vector written as [x, y, z] (or {"x", "y", "z"}).</summary>
     private Vector3 Vec3Core(string name, bool required, Vector3 fallback)
     {
         if (!Get(name, required, out var v)) return fallback;
+        if (v.ValueKind == JsonValueKind.Object)
+        {
+            float C(string k) => v.TryGetProperty(k, out var c) ? CheckFloat(c, $"{Sub(name)}.{k}", 0, -1e5f, 1e5f) : 0f;
+            return new Vector3(C("x"), C("y"), C("z"));
+        }
         if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3) { _r.Error(Sub(name), "expected [x, y, z]"); return fallback; }
         var a = new float[3];
         int i = 0;
@@ -195,8 +202,15 @@ public sealed class ContentNode
 
     public void Error(string name, string message) => _r.Error(name.Length == 0 ? Path : Sub(name), message);
 
+    /// <summary>The field's JSON text as written (checked by whoever consumes it).</summary>
+    public string? RawText(string name) => Get(name, false, out var v) ? v.GetRawText() : null;
+
+    /// <summary>Fields of this object are checked elsewhere: don't report them as unknown.</summary>
+    public bool Lenient { get; set; }
+
     internal void ReportUnknown()
     {
+        if (Lenient) return;
         foreach (var p in _e.EnumerateObject())
             if (!_read.Contains(p.Name) && !p.Name.StartsWith('_')) // "_comment" style keys are notes for authors
                 _r.Error(Sub(p.Name), "unknown field");

@@ -8,8 +8,12 @@ internal static class TrackFixtures
 {
     public static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static IEnumerable<string> ShippedTracks() =>
-        Directory.GetFiles(Path.Combine(ContentDir, "tracks"), "*.json").OrderBy(f => f, StringComparer.Ordinal);
+    /// <summary>Files of the tracks the index lists, in menu order.</summary>
+    public static IEnumerable<string> ShippedTracks()
+    {
+        var index = JsonNode.Parse(File.ReadAllText(Path.Combine(ContentDir, "tracks", "index.json")))!;
+        return index["tracks"]!.AsArray().Select(t => Path.Combine(ContentDir, "tracks", (string)t!["codeName"]! + ".json"));
+    }
 
     public static JsonObject Stadium()
     {
