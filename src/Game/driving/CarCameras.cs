@@ -208,21 +208,6 @@ public sealed class CarCameras : Component
         if (angle > 360f) angle -= 360f;
         return Math.Clamp(angle, min, max);
     }
-
-    /// <summary>Point the race camera rig's chase camera at the car and switch it on at race start.</summary>
-    public static void InstallRaceHooks()
-    {
-        RaceHooks.SetCameraTarget = (cam, car) =>
-        {
-            var c = cam.GetComponentInChildren<CarCameras>(includeInactive: true);
-            if (c != null) c.target = car.Transform;
-        };
-        RaceHooks.EnableFollowCamera = cam =>
-        {
-            var c = cam.GetComponentInChildren<CarCameras>(includeInactive: true);
-            if (c != null) c.Enabled = true;
-        };
-    }
 }
 
 /// <summary>A car's lateral (centrifugal) acceleration, m/s², as its dynamics compute it.</summary>
