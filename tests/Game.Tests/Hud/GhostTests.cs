@@ -510,3 +510,26 @@ public class RealCarTests : IDisposable
         for (int i = 1; i < d.Count; i++) Assert.InRange(d.carPos[i].X - d.carPos[i - 1].X, 0.18f, 0.21f);
     }
 }
+
+public class GhostCarTests : IDisposable
+{
+    public GhostCarTests() { ContentCatalog.Reset(); }
+    public void Dispose() => ContentCatalog.Reset();
+
+    [Fact]
+    public void The_ghost_is_a_see_through_model_with_a_recorder_and_no_body()
+    {
+        using var f = new HudFixture();
+        var ghost = GhostCar.Create(ContentCatalog.Car(0)!);
+        var player = CarFactory.Build(ContentCatalog.Car(0)!, Vector3.Zero, Quaternion.Identity);
+        Assert.NotNull(ghost.GetComponent<CarRecorder>());
+        Assert.Null(ghost.GetComponentInChildren<CarVehicle>(includeInactive: true));
+        Assert.Same(player, GameObject.FindWithTag("Car")); // the ghost, made first, is never taken for the car
+        var renderers = ghost.GetComponentsInChildren<Platform.Rendering.MeshRenderer>(includeInactive: true);
+        Assert.NotEmpty(renderers);
+        Assert.All(renderers, r => { Assert.True(r.Material!.Transparent); Assert.True(r.Material.Color.A < 0.5f); });
+        // the player's car keeps its own, solid materials
+        Assert.Contains(player.GetComponentsInChildren<Platform.Rendering.MeshRenderer>(includeInactive: true), r => !r.Material!.Transparent);
+        Assert.All(ghost.GetComponentsInChildren<Platform.Rendering.Light>(includeInactive: true), l => Assert.False(l.Enabled));
+    }
+}
