@@ -71,7 +71,7 @@ public sealed class CarCameras : Component
         var go = target.GameObject;
         drift = go.GetComponent<CarDriftCalc>();
         rb = go.GetComponent<IRaceCar>();
-        cardynamics = go.GetComponent<ICentrifugalSource>();
+        cardynamics = go.GetComponent<ICentrifugalSource>() ?? VehicleGauges.For(go) as ICentrifugalSource;
     }
 
     protected override void FixedUpdate()

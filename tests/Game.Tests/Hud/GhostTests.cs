@@ -497,6 +497,21 @@ public class RealCarTests : IDisposable
     }
 
     [Fact]
+    public void The_hud_gauge_reads_a_real_car()
+    {
+        using var f = new HudFixture();
+        var race = f.Race();
+        var (car, v) = GlidingCar();
+        race.car = car;
+        var hud = SpeedometerUI.Create(Platform.UI.UIFactory.CreateCanvas("HUD").Transform);
+        f.Engine.RunFrames(3);
+        Assert.Equal(((int)(v.Vehicle.Speed * 3.6f)).ToString(), hud.speedField!.Value);
+        Assert.Equal(SpeedometerUI.GearText(v.Vehicle.Drivetrain.Gear), hud.gearField!.Value);
+        Assert.Equal(MathUtil.Wrap360(SpeedometerUI.NeedleAngle(v.Vehicle.Drivetrain.Rpm)), hud.rpmArrow!.Transform.LocalEulerAngles.Z, 1);
+        Assert.True(v.Vehicle.Drivetrain.Rpm > 0f);
+    }
+
+    [Fact]
     public void A_real_car_is_recorded_at_its_physics_pose_every_step()
     {
         using var f = new HudFixture(1f / 30f); // up to two steps a frame
