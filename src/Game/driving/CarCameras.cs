@@ -69,6 +69,8 @@ public sealed class CarCameras : Component
             return;
         }
         var go = target.GameObject;
+        // A physics car is drawn and followed at its blended pose, or the chase would judder.
+        if (go.GetComponent<CarVehicle>() != null) CameraTargetPose.AttachTo(go);
         drift = go.GetComponent<CarDriftCalc>();
         rb = go.GetComponent<IRaceCar>();
         cardynamics = go.GetComponent<ICentrifugalSource>() ?? VehicleGauges.For(go) as ICentrifugalSource;
