@@ -55,6 +55,7 @@ public static class MainMenuScene
     public static MainMenu Build(MenuCatalogue catalogue)
     {
         LevelSelector.RaceCountAchievements = catalogue.raceAchievements.ToArray();
+        RenderSettings.Reset(); // a night race leaves its look behind
 
         // Everything is wired while the root is inactive, then woken together, so every
         // component sees its references when it is created.
@@ -293,8 +294,16 @@ public static class MainMenuScene
         grid.ChildAlignment = TextAlignment.UpperCenter;
         var list = grid.GameObject;
         var medals = (Bronze: new MenuPicture("medal/bronze", Bronze, Circle), Silver: new MenuPicture("medal/silver", Silver, Circle), Gold: new MenuPicture("medal/gold", Gold, Circle));
+        var previews = menu.GameObject.AddComponent<TrackPreviews>();
+        previews.menuCamera = menu.cam?.GetComponent<Camera>();
         foreach (var t in catalogue.tracks)
         {
+            if (t.preview == null)
+            {
+                var pic = new MenuPicture("preview/" + t.codeName, Theme.SurfaceRaised);
+                previews.pictures[t.codeName] = pic;
+                t.preview = pic;
+            }
             // Children named as FastFix expects: the preview first, then prize, text and lock.
             var card = UIFactory.Panel(list.Transform, "Track_" + t.codeName, PanelStyle.Surface);
             var button = card.GameObject;
