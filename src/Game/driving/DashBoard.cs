@@ -2,6 +2,7 @@ using System.Drawing;
 using System.Globalization;
 using System.Numerics;
 using Countersteer.Platform;
+using Countersteer.Platform.Rendering;
 
 namespace Countersteer;
 
@@ -101,7 +102,24 @@ public interface IGaugeController
 /// </summary>
 public static class DashBoardArt
 {
-    public readonly record struct Pixels(int Width, int Height, byte[] Rgba);
+    public readonly record struct Pixels(int Width, int Height, byte[] Rgba)
+    {
+        public Texture2D ToTexture(string name) => new(Width, Height, Rgba) { Name = name };
+    }
+
+    private static readonly Dictionary<string, Texture2D> Cache = new();
+
+    /// <summary>A generated texture made once per key and shared (dials are the same on every car).</summary>
+    public static Texture2D Shared(string key, Func<Pixels> make)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(key, out var t) && !t.IsDisposed) return t;
+            t = make().ToTexture(key);
+            Cache[key] = t;
+            return t;
+        }
+    }
 
     private static readonly Vector4 Face = new(0.07f, 0.07f, 0.09f, 0.92f);
     private static readonly Vector4 Bezel = new(0.62f, 0.64f, 0.68f, 1f);

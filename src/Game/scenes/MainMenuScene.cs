@@ -199,19 +199,12 @@ public static class MainMenuScene
         target.Transform.Position = CarCentre;
         orbit.target = target.Transform;
         orbit.distance = 6.8f;
-        orbit.eventSystem = new PointerOverMenu();
         // Mouse pixels, not finger travel: a full sweep of the window turns about half a circle.
         (orbit.xSpeed, orbit.ySpeed) = (1.2f, 8f);
         (orbit.yMinLimit, orbit.yMaxLimit) = (2f, 45f);
         orbit.activeMovement = true;
         menu.touchCamera = orbit;
         garage.AddComponent<Turntable>().orbit = orbit;
-    }
-
-    /// <summary>The orbit camera leaves drags that start over the menu to the menu.</summary>
-    private sealed class PointerOverMenu : IPointerOverUI
-    {
-        public bool IsPointerOverUI() => EventSystem.Current is { } es && (es.IsPointerOverUI || es.PressStartedOverUI);
     }
 
     private static void Assign(MainMenu menu, MainMenu.Panels panel, FadeGroup group)
