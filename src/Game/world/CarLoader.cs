@@ -58,6 +58,7 @@ public static class CarLoader
             n.Error("id", $"{id} does not match the file name '{expected}.json'");
 
         var physics = ReadPhysics(n.Object("physics"));
+        if (n.Has("physics") && r.Ok) CheckWithVehicleModel(r, physics.Json);
         var surfaces = ReadSurfaces(n.OptionalObject("surfaces"));
         var controller = ReadFields(n.OptionalObject("controller"), ControllerFields);
         var arcader = ReadFields(n.OptionalObject("arcader"), ArcaderFields);
@@ -162,6 +163,18 @@ public static class CarLoader
             MaxPower = power, MaxTorque = torque,
             Front = front, Rear = rear,
         };
+    }
+
+    /// <summary>The vehicle model's own check of its description, reported as "file: physics.field: problem".</summary>
+    private static void CheckWithVehicleModel(ContentReader r, string json)
+    {
+        if (Countersteer.Platform.Vehicle.VehicleDescription.TryFromJson(json, out _, out var error)) return;
+        foreach (var problem in error.Split("; ", StringSplitOptions.RemoveEmptyEntries))
+        {
+            var m = System.Text.RegularExpressions.Regex.Match(problem, @"^([A-Za-z][A-Za-z0-9_.\[\]]*):? (.*)$");
+            if (m.Success) r.Error($"physics.{m.Groups[1].Value}", m.Groups[2].Value);
+            else r.Error("physics", problem);
+        }
     }
 
     private static Dictionary<TrackSurface, SurfaceGripSpec> ReadSurfaces(ContentNode? n)

@@ -53,6 +53,8 @@ public class CarContentTests
         { "body sections backwards", "body.sections[1].z", "front (largest z) to the back" },
         { "colour out of range", "visual.carColor[0]", "out of range" },
         { "grip as text", "surfaces.grassGrip", "expected a number" },
+        { "idle throttle too high", "physics.engine.idleThrottle", "must be between" },
+        { "misspelt physics field", "physics.massss", "could not be mapped" },
     };
 
     [Theory]
@@ -77,6 +79,8 @@ public class CarContentTests
             case "body sections backwards": c["body"]!["sections"]![1]!["z"] = 2.5; break;
             case "colour out of range": c["visual"]!["carColor"] = new JsonArray(2, 0, 0, 1); break;
             case "grip as text": c["surfaces"]!["grassGrip"] = "high"; break;
+            case "idle throttle too high": p["engine"]!["idleThrottle"] = 0.9; break;
+            case "misspelt physics field": p["massss"] = 1000; break;
         }
         Assert.Null(CarLoader.Parse("0.json", c.ToJsonString(), out var errors));
         Assert.Contains(errors, e => e.StartsWith($"0.json: {field}: ", StringComparison.Ordinal) && e.Contains(text, StringComparison.Ordinal));
