@@ -55,6 +55,7 @@ public static class MainMenuScene
     public static MainMenu Build(MenuCatalogue catalogue)
     {
         LevelSelector.RaceCountAchievements = catalogue.raceAchievements.ToArray();
+        RenderSettings.Reset(); // a night race leaves its look behind
 
         // Everything is wired while the root is inactive, then woken together, so every
         // component sees its references when it is created.
@@ -73,10 +74,10 @@ public static class MainMenuScene
         var ui = Canvas("UI", root, 0);
         menu.allUI = ui;
 
-        var top = Row("TopBar", ui, At.Of(1f, 0f, -40, 28, 960, 96), Theme.SpaceM);
-        Currency(top, "Money", "MONEY").GameObject.AddComponent<MoneyLabel>();
-        Currency(top, "Cards", "CARDS").GameObject.AddComponent<CardLabel>();
-        Currency(top, "Fuel", "FUEL").GameObject.AddComponent<FuelLabel>();
+        var top = Node("TopBar", ui, At.Of(1f, 0f, -40, 28, 1000, 96));
+        Currency(top, 0, "Money", "MONEY").GameObject.AddComponent<MoneyLabel>();
+        Currency(top, 1, "Cards", "CARDS").GameObject.AddComponent<CardLabel>();
+        Currency(top, 2, "Fuel", "FUEL").GameObject.AddComponent<FuelLabel>();
 
         // Main panel
         menu.mainMenu = Panel("MainPanel", ui);
@@ -149,16 +150,14 @@ public static class MainMenuScene
         return menu;
     }
 
-    private static MenuText Currency(GameObject row, string name, string caption)
+    private static MenuText Currency(GameObject bar, int slot, string name, string caption)
     {
-        var chip = UIFactory.Panel(row.Transform, name + "Chip", PanelStyle.Surface);
-        chip.RectTransform.SetSize(300, 96);
-        var value = Label(name, row, "", null, TextStyle.Numeric, TextAlignment.MiddleRight);
-        // The value is a sibling drawn over its chip, so the label keeps its plain path.
-        value.GameObject.GetComponent<RectTransform>()!.SetSize(300, 96);
-        value.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+        var at = At.Of(0f, 0f, slot * 340, 0, 320, 96);
+        var chip = UIFactory.Panel(bar.Transform, name + "Chip", PanelStyle.Surface);
+        chip.RectTransform.Place(at.Anchor, at.Offset, at.Size);
         Label("Caption", chip.GameObject, caption, At.Of(0f, 0.5f, 20, 0, 120, 40), TextStyle.Caption, TextAlignment.MiddleLeft);
-        return value;
+        // The value is drawn over its chip as a sibling, so the label keeps a plain path.
+        return Label(name, bar, "", At.Of(0f, 0f, slot * 340 + 130, 0, 170, 96), TextStyle.Numeric, TextAlignment.MiddleRight);
     }
 
     private static void BuildGarageWorld(MainMenu menu, CarSelector selector, MenuCatalogue catalogue, GameObject root)
@@ -197,7 +196,7 @@ public static class MainMenuScene
         var target = new GameObject("OrbitTarget", root.Transform);
         target.Transform.Position = CarCentre;
         orbit.target = target.Transform;
-        orbit.distance = 6.8f;
+        orbit.distance = 8.2f;
         // Mouse pixels, not finger travel: a full sweep of the window turns about half a circle.
         (orbit.xSpeed, orbit.ySpeed) = (1.2f, 8f);
         (orbit.yMinLimit, orbit.yMaxLimit) = (2f, 45f);
@@ -286,8 +285,16 @@ public static class MainMenuScene
         grid.ChildAlignment = TextAlignment.UpperCenter;
         var list = grid.GameObject;
         var medals = (Bronze: new MenuPicture("medal/bronze", Bronze, Circle), Silver: new MenuPicture("medal/silver", Silver, Circle), Gold: new MenuPicture("medal/gold", Gold, Circle));
+        var previews = menu.GameObject.AddComponent<TrackPreviews>();
+        previews.menuCamera = menu.cam?.GetComponent<Camera>();
         foreach (var t in catalogue.tracks)
         {
+            if (t.preview == null)
+            {
+                var pic = new MenuPicture("preview/" + t.codeName, Theme.SurfaceRaised);
+                previews.pictures[t.codeName] = pic;
+                t.preview = pic;
+            }
             // Children named as FastFix expects: the preview first, then prize, text and lock.
             var card = UIFactory.Panel(list.Transform, "Track_" + t.codeName, PanelStyle.Surface);
             var button = card.GameObject;
