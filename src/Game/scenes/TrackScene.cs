@@ -112,12 +112,9 @@ public static class TrackScene
         }
         car.AddComponent<CarDriftCalc>();
         car.AddComponent<CarCollider>();
-        if (SceneRegistry.Autopilot) AttachAutopilot?.Invoke(car, track);
+        Autopilot.AttachIfRequested(car, track);
         return car;
     }
-
-    /// <summary>Gives the car the autopilot driver (tests, benchmarks, --autopilot).</summary>
-    public static Action<GameObject, TrackWorld>? AttachAutopilot;
 
     /// <summary>The start/finish line and the checkpoint chain, each with a trigger volume.</summary>
     private static LapCounter BuildLaps(TrackWorld track, PhysicsWorld physics)
