@@ -1,0 +1,40 @@
+using System.Numerics;
+
+namespace Countersteer.Platform.Rendering;
+
+/// <summary>
+/// A full-screen pass over what a camera drew. The fragment shader (GLSL 330) gets
+/// <c>texture0</c> (the picture so far), <c>fragTexCoord</c>, <c>resolution</c> (pixels), <c>time</c> (seconds),
+/// and, when <see cref="NeedsDepth"/>, <c>depthTexture</c> with <c>cameraNear</c>/<c>cameraFar</c>; plus any
+/// uniforms set here. It writes <c>finalColor</c>. A shader that fails to compile is logged and skipped.
+/// </summary>
+public sealed class PostEffect
+{
+    private readonly Dictionary<string, (Vector4 Value, int Size)> _uniforms = new(StringComparer.Ordinal);
+
+    public PostEffect(string name, string fragmentShader)
+    {
+        Name = name; FragmentShader = fragmentShader;
+    }
+
+    public string Name { get; }
+    public string FragmentShader { get; }
+    public bool Enabled { get; set; } = true;
+    public bool NeedsDepth { get; set; }
+    internal object? Gpu;
+    internal int UniformVersion;
+
+    public void SetFloat(string name, float v) => Set(name, new Vector4(v, 0, 0, 0), 1);
+    public void SetVector(string name, Vector2 v) => Set(name, new Vector4(v, 0, 0), 2);
+    public void SetVector(string name, Vector3 v) => Set(name, new Vector4(v, 0), 3);
+    public void SetVector(string name, Vector4 v) => Set(name, v, 4);
+    public void SetColor(string name, Color c) => Set(name, c.ToVector4(), 4);
+    public float GetFloat(string name) => _uniforms.TryGetValue(name, out var u) ? u.Value.X : 0f;
+
+    private void Set(string name, Vector4 v, int size) { _uniforms[name] = (v, size); UniformVersion++; }
+    internal IReadOnlyDictionary<string, (Vector4 Value, int Size)> Uniforms => _uniforms;
+
+    /// <summary>GLSL header every effect can start from.</summary>
+    public const string ShaderHeader =
+        "#version 330\nin vec2 fragTexCoord;\nin vec4 fragColor;\nuniform sampler2D texture0;\nuniform vec2 resolution;\nuniform float time;\nout vec4 finalColor;\n";
+}

@@ -1,0 +1,34 @@
+namespace Countersteer.Platform;
+
+/// <summary>
+/// The drawing surface's size in pixels. The window renderer updates it every frame; headless it is
+/// 1280×720 unless a test sets another size with <see cref="SetSize"/>.
+/// </summary>
+public static class Screen
+{
+    private static int s_width = 1280, s_height = 720;
+    private static bool s_fullScreen;
+
+    public static int Width => s_width;
+    public static int Height => s_height;
+    public static float Aspect => s_height > 0 ? (float)s_width / s_height : 1f;
+    public static float Dpi { get; internal set; } = 96f;
+
+    /// <summary>Borderless full screen on the current monitor; the window renderer applies changes.</summary>
+    public static bool FullScreen
+    {
+        get => s_fullScreen;
+        set { if (s_fullScreen != value) { s_fullScreen = value; FullScreenRequested = true; } }
+    }
+
+    internal static bool FullScreenRequested;
+
+    /// <summary>Set the surface size (renderer on resize; tests for other aspect ratios). Ignores sizes below 1.</summary>
+    public static void SetSize(int width, int height)
+    {
+        if (width < 1 || height < 1) return;
+        s_width = width; s_height = height;
+    }
+
+    internal static void SetFullScreenState(bool value) { s_fullScreen = value; FullScreenRequested = false; }
+}
