@@ -285,7 +285,7 @@ public static class MainMenuScene
         grid.RectTransform.Place(new(0.5f, 0.5f), new(0, 60), new(1820, 600));
         grid.ChildAlignment = TextAlignment.UpperCenter;
         var list = grid.GameObject;
-        var medals = (Bronze: new MenuPicture("medal/bronze", Bronze, Circle), Silver: new MenuPicture("medal/silver", Silver, Circle), Gold: new MenuPicture("medal/gold", Gold, Circle));
+        var medals = (Bronze: new MenuPicture("medal/bronze", Bronze, Circle, tinted: true), Silver: new MenuPicture("medal/silver", Silver, Circle, tinted: true), Gold: new MenuPicture("medal/gold", Gold, Circle, tinted: true));
         var previews = menu.GameObject.AddComponent<TrackPreviews>();
         previews.menuCamera = menu.cam?.GetComponent<Camera>();
         foreach (var t in catalogue.tracks)
@@ -392,6 +392,8 @@ public static class MainMenuScene
         card.silverPrize = Label("SilverPrize", go, "", At.Of(0.5f, 0f, x + 150, 270, 240, 60), TextStyle.Numeric);
         card.bronzeScore = Label("BronzeScore", go, "", At.Of(0.5f, 0f, x - 120, 350, 260, 60), TextStyle.Numeric);
         card.bronzePrize = Label("BronzePrize", go, "", At.Of(0.5f, 0f, x + 150, 350, 240, 60), TextStyle.Numeric);
+        foreach (var (row, tint, y) in new[] { ("Gold", Gold, 190), ("Silver", Silver, 270), ("Bronze", Bronze, 350) })
+            Image(row + "Medal", go, new MenuPicture("medal/" + row.ToLowerInvariant(), tint, Circle, tinted: true), At.Of(0.5f, 0f, x - 300, y + 8, 44, 44));
         card.bestScore = Label("BestScore", go, "", At.Of(0.5f, 0f, x, 470, 560, 56), TextStyle.Subheading);
         card.bestTime = Label("BestTime", go, "", At.Of(0.5f, 0f, x, 530, 560, 56), TextStyle.Subheading);
         var loadingImage = Node("Loading", go, At.Of(0.5f, 1f, 0, -70, 600, 100));
