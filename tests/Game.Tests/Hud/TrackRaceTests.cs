@@ -14,13 +14,11 @@ public class TrackRaceTests : IDisposable
         Log.Console = false;
         ContentCatalog.Reset();
         Scenes.SceneRegistry.Autopilot = true;
-        Scenes.TrackScene.AttachAutopilot = (car, track) => car.AddComponent<Autopilot>().track = track;
     }
 
     public void Dispose()
     {
         Scenes.SceneRegistry.Autopilot = false;
-        Scenes.TrackScene.AttachAutopilot = null;
         ContentCatalog.Reset();
         Settings.Close();
         GameData.Unload();
