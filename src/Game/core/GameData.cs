@@ -120,7 +120,15 @@ public static class GameData
     {
         gamedata ??= new Data();
         Log.Info("Save data");
-        LastSaveSucceeded = SaveJson.Write(gamedata, bytes => DataStore.WriteAllBytesAtomic(FileName, bytes.Span));
+        try
+        {
+            LastSaveSucceeded = SaveJson.Write(gamedata, bytes => DataStore.WriteAllBytesAtomic(FileName, bytes.Span));
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Save data could not be serialised: {e.Message}");
+            LastSaveSucceeded = false;
+        }
         if (!LastSaveSucceeded)
             Log.Error("Save data failed; progress is kept in memory and written again on the next save");
     }

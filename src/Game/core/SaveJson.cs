@@ -27,7 +27,8 @@ internal static class SaveJson
 
     private static readonly SaveJsonContext Context = new(Options);
     private static readonly object Gate = new();
-    private static readonly ArrayBufferWriter<byte> Buffer = new(16 * 1024);
+    private const int BufferSize = 16 * 1024;
+    private static ArrayBufferWriter<byte> s_buffer = new(BufferSize);
     private static Utf8JsonWriter? s_writer;
 
     /// <summary>Serialise into a reused buffer and hand the bytes to <paramref name="use"/>.</summary>
@@ -36,15 +37,25 @@ internal static class SaveJson
         Normalize(data);
         lock (Gate)
         {
-            Buffer.ResetWrittenCount();
-            if (s_writer == null) s_writer = new Utf8JsonWriter(Buffer, new JsonWriterOptions { Encoder = Options.Encoder, SkipValidation = true });
-            else s_writer.Reset(Buffer);
-            JsonSerializer.Serialize(s_writer, data, Context.Data);
-            s_writer.Flush();
-            var result = use(Buffer.WrittenMemory);
-            // Don't pin a huge buffer after an unusually large tree.
-            if (Buffer.Capacity > 4 * 1024 * 1024) { Buffer.Clear(); }
-            return result;
+            s_buffer.ResetWrittenCount();
+            if (s_writer == null) s_writer = new Utf8JsonWriter(s_buffer, new JsonWriterOptions { Encoder = Options.Encoder, SkipValidation = true });
+            else s_writer.Reset(s_buffer);
+            try
+            {
+                JsonSerializer.Serialize(s_writer, data, Context.Data);
+                s_writer.Flush();
+                return use(s_buffer.WrittenMemory);
+            }
+            finally
+            {
+                // Don't keep a huge buffer alive after an unusually large tree.
+                if (s_buffer.Capacity > 4 * 1024 * 1024)
+                {
+                    s_buffer = new ArrayBufferWriter<byte>(BufferSize);
+                    s_writer.Dispose();
+                    s_writer = null;
+                }
+            }
         }
     }
 

@@ -1,0 +1,81 @@
+using System.Collections;
+using Countersteer.Platform;
+
+namespace Countersteer;
+
+/// <summary>
+/// Achievement reports. There is no online service on the desktop: unlocked achievements are
+/// kept in the data directory and announced by the achievement toast.
+/// </summary>
+public static class PlayGames
+{
+    public const string FileName = "achievements.txt";
+
+    /// <summary>Raised when an achievement is unlocked for the first time.</summary>
+    public static event Action<string>? Unlocked;
+
+    public static IReadOnlyCollection<string> UnlockedIds => Load();
+
+    /// <summary>Report progress (0..100); 100 unlocks. The callback gets whether the report was kept.</summary>
+    public static void ReportProgress(string id, double progress, Action<bool>? callback)
+    {
+        if (string.IsNullOrWhiteSpace(id) || id.Contains('\n') || id.Contains('\r'))
+        {
+            Log.Warn("Achievement report without a valid id ignored");
+            callback?.Invoke(false);
+            return;
+        }
+        if (progress < 100) { callback?.Invoke(true); return; }
+        var ids = Load();
+        if (!ids.Add(id)) { callback?.Invoke(true); return; }
+        bool saved = DataStore.WriteAllTextAtomic(FileName, string.Join('\n', ids) + "\n");
+        Log.Info($"Achievement unlocked: {id}");
+        Unlocked?.Invoke(id);
+        callback?.Invoke(saved);
+    }
+
+    private static SortedSet<string> Load()
+    {
+        var set = new SortedSet<string>(StringComparer.Ordinal);
+        var text = DataStore.ReadAllText(FileName);
+        if (text == null) return set;
+        foreach (var line in text.Split('\n'))
+        {
+            var id = line.Trim();
+            if (id.Length > 0) set.Add(id);
+        }
+        return set;
+    }
+}
+
+/// <summary>A small "Achievement unlocked" note over the menu for a few seconds.</summary>
+public sealed class AchievementToast : Component
+{
+    public const string Title = "Achievement unlocked";
+    public const float ShowSeconds = 3f;
+    public MenuText? label;
+    public GameObject? panel;
+    private readonly Queue<string> _queue = new();
+    private Sequence? _running;
+
+    protected override void OnEnable() => PlayGames.Unlocked += OnUnlocked;
+    protected override void OnDisable() => PlayGames.Unlocked -= OnUnlocked;
+
+    private void OnUnlocked(string id)
+    {
+        _queue.Enqueue(id);
+        if (_running is not { IsRunning: true }) _running = StartSequence(ShowQueued());
+    }
+
+    private IEnumerator ShowQueued()
+    {
+        while (_queue.Count > 0)
+        {
+            var id = _queue.Dequeue();
+            label.Set(Title + "\n" + id);
+            panel.Show();
+            yield return new WaitForSecondsRealtime(ShowSeconds);
+            panel.Hide();
+        }
+    }
+}

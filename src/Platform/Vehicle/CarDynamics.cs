@@ -1,0 +1,31 @@
+namespace Countersteer.Platform.Vehicle;
+
+/// <summary>Where the car's controller takes its inputs from.</summary>
+public enum ControllerKind { Keyboard, Mouse, Mobile, External }
+
+/// <summary>Whole-car figures the game's controller, assists, drift scoring and cameras read.</summary>
+public sealed class CarDynamics
+{
+    private readonly Vehicle _vehicle;
+
+    internal CarDynamics(Vehicle vehicle) { _vehicle = vehicle; }
+
+    public ControllerKind ControllerKind { get; set; } = ControllerKind.Keyboard;
+    /// <summary>The game's controller driving this car (whatever object it is).</summary>
+    public object? Controller { get; set; }
+
+    /// <summary>Angle between the car's nose and its direction of travel, 0..180° (0 below 0.5 m/s).</summary>
+    public float DriftAngle => MathF.Abs(SignedDriftAngle);
+    /// <summary>The same angle signed: positive when the car travels to the right of its nose.</summary>
+    public float SignedDriftAngle { get; internal set; }
+    /// <summary>Share of the car's weight on the front axle at rest, 0..1.</summary>
+    public float WeightRepartition { get; internal set; }
+    /// <summary>
+    /// Sideways acceleration from turning, forward speed × yaw rate (m/s²): positive while turning
+    /// right (pointing to the car's right, toward the centre of the turn).
+    /// </summary>
+    public float CentrifugalAcceleration { get; internal set; }
+
+    /// <summary>Copy the axles' <see cref="Axle"/> records into the wheels (after changing them).</summary>
+    public void ApplyAxleSettings() => _vehicle.ApplyAxleSettings();
+}
