@@ -1,38 +1,76 @@
+using System.Numerics;
 using System.Text.Json;
 using Countersteer.Platform;
 
 namespace Countersteer;
 
 /// <summary>
-/// Reads the main menu's catalogue from content: menu.json (track order, achievement ids), the
-/// track files for their names, prices and medals, and the rank ladder. A missing or bad file is
-/// logged and left out; the menu still opens.
+/// The main menu's catalogue from content: the car line-up and the tracks (in the order of their
+/// index files), the rank ladder, and the race-count achievement ids of menu.json. A missing or
+/// bad file is logged and left out; the menu still opens.
 /// </summary>
 public static class MenuContent
 {
     public const string MenuFile = "menu.json";
 
-    /// <summary>Reads a content file's text by its path under content/; null when it is missing.</summary>
+    /// <summary>Reads menu.json and the rank ladder by path under content/; null when missing.</summary>
     public static Func<string, string?> ReadText { get; set; } = Resources.LoadText;
+
+    /// <summary>
+    /// Read and check the content files ahead of the menu (the preloader runs this on a worker
+    /// during its hold), so building the menu finds them parsed. Safe to call from any thread.
+    /// </summary>
+    public static void Warm()
+    {
+        try
+        {
+            for (int id = 0; id < ContentCatalog.CarCount; id++) ContentCatalog.Car(id);
+            foreach (var code in ContentCatalog.TrackNames) ContentCatalog.Track(code);
+        }
+        catch (Exception e)
+        {
+            Log.Warn($"Menu content could not be read ahead: {e.Message}");
+        }
+    }
 
     public static MenuCatalogue Load()
     {
         var cat = new MenuCatalogue();
-        var menuText = ReadText(MenuFile);
-        if (menuText == null)
+        for (int id = 0; id < ContentCatalog.CarCount; id++)
         {
-            Log.Error($"Menu content {MenuFile} is missing: no tracks to choose from");
+            // The line-up index is the car id everywhere: a bad file keeps its place, unsold.
+            var def = ContentCatalog.Car(id);
+            cat.cars.Add(def == null
+                ? new MenuCar { name = $"Car {id}", price = int.MaxValue, needCards = int.MaxValue, disableSell = true }
+                : new MenuCar { name = def.CarName, date = def.CarDate, engineTorque = def.EngineTorque, price = def.CarPrice, needCards = def.NeedCards, disableSell = def.DisableSell, key = def.File });
         }
+        cat.carModel = BuildCarModel;
+
+        foreach (var code in ContentCatalog.TrackNames)
+        {
+            var def = ContentCatalog.Track(code);
+            if (def == null) continue;
+            cat.tracks.Add(new MenuTrack
+            {
+                codeName = def.CodeName,
+                realName = def.RealName,
+                weather = def.Weather,
+                price = def.Price,
+                needCards = def.NeedCards,
+                instantUnlocked = def.InstantUnlocked,
+                bronzeScore = def.Medals.Bronze,
+                silverScore = def.Medals.Silver,
+                goldScore = def.Medals.Gold,
+            });
+        }
+
+        var menuText = ReadText(MenuFile);
+        if (menuText == null) Log.Error($"Menu content {MenuFile} is missing: no race-count achievements");
         else
         {
             try
             {
                 using var doc = JsonDocument.Parse(menuText, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-                foreach (var code in Strings(doc.RootElement, "tracks"))
-                {
-                    var track = LoadTrack(code);
-                    if (track != null) cat.tracks.Add(track);
-                }
                 cat.raceAchievements.AddRange(Strings(doc.RootElement, "raceAchievements"));
             }
             catch (JsonException e)
@@ -44,6 +82,15 @@ public static class MenuContent
         return cat;
     }
 
+    /// <summary>The garage model of a car: its body and parts, without physics.</summary>
+    private static void BuildCarModel(int id, GameObject holder)
+    {
+        var def = ContentCatalog.Car(id);
+        if (def == null) return;
+        var car = CarFactory.Build(def, Vector3.Zero, Quaternion.Identity);
+        car.Transform.SetParent(holder.Transform, keepWorld: false);
+    }
+
     private static IEnumerable<string> Strings(JsonElement root, string name)
     {
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(name, out var list) || list.ValueKind != JsonValueKind.Array)
@@ -53,36 +100,5 @@ public static class MenuContent
         }
         foreach (var e in list.EnumerateArray())
             if (e.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(e.GetString())) yield return e.GetString()!;
-    }
-
-    private static MenuTrack? LoadTrack(string code)
-    {
-        // Only names the loader accepts as file names: the list is content, but never a path.
-        if (code.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '_' or '-')))
-        {
-            Log.Error($"Menu content: track name '{code}' is not a plain name");
-            return null;
-        }
-        var file = $"{TrackLoader.Folder}/{code}.json";
-        var text = ReadText(file);
-        if (text == null) { Log.Error($"Menu content: track file {file} is missing"); return null; }
-        var def = TrackLoader.Parse(file, text, out var errors, checkCheckpoints: false);
-        if (def == null)
-        {
-            foreach (var e in errors) Log.Error(e);
-            return null;
-        }
-        return new MenuTrack
-        {
-            codeName = def.CodeName,
-            realName = def.RealName,
-            weather = def.Weather,
-            price = def.Price,
-            needCards = def.NeedCards,
-            instantUnlocked = def.InstantUnlocked,
-            bronzeScore = def.Medals.Bronze,
-            silverScore = def.Medals.Silver,
-            goldScore = def.Medals.Gold,
-        };
     }
 }

@@ -55,6 +55,7 @@ public static class MainMenuScene
     public static MainMenu Build(MenuCatalogue catalogue)
     {
         LevelSelector.RaceCountAchievements = catalogue.raceAchievements.ToArray();
+        RenderSettings.Reset(); // a night race leaves its look behind
 
         // Everything is wired while the root is inactive, then woken together, so every
         // component sees its references when it is created.
@@ -72,11 +73,6 @@ public static class MainMenuScene
 
         var ui = Canvas("UI", root, 0);
         menu.allUI = ui;
-
-        var top = Row("TopBar", ui, At.Of(1f, 0f, -40, 28, 960, 96), Theme.SpaceM);
-        Currency(top, "Money", "MONEY").GameObject.AddComponent<MoneyLabel>();
-        Currency(top, "Cards", "CARDS").GameObject.AddComponent<CardLabel>();
-        Currency(top, "Fuel", "FUEL").GameObject.AddComponent<FuelLabel>();
 
         // Main panel
         menu.mainMenu = Panel("MainPanel", ui);
@@ -98,6 +94,12 @@ public static class MainMenuScene
             Button("Back", p.GameObject, "BACK", () => menu.ChangePanel(MainMenu.Panels.Main), At.Of(0.5f, 1f, 0, -50, 360, Theme.ButtonHeight), back: true);
             Assign(menu, panel, p);
         }
+
+        // The balances stay in view over every panel; the dialogs cover them.
+        var top = Node("TopBar", ui, At.Of(1f, 0f, -40, 28, 1000, 96));
+        Currency(top, 0, "Money", "MONEY").GameObject.AddComponent<MoneyLabel>();
+        Currency(top, 1, "Cards", "CARDS").GameObject.AddComponent<CardLabel>();
+        Currency(top, 2, "Fuel", "FUEL").GameObject.AddComponent<FuelLabel>();
 
         // Buy-a-car-first notice
         var (need, needBox) = Dialog("NeedBuyCar", ui, new(760, 380));
@@ -149,16 +151,14 @@ public static class MainMenuScene
         return menu;
     }
 
-    private static MenuText Currency(GameObject row, string name, string caption)
+    private static MenuText Currency(GameObject bar, int slot, string name, string caption)
     {
-        var chip = UIFactory.Panel(row.Transform, name + "Chip", PanelStyle.Surface);
-        chip.RectTransform.SetSize(300, 96);
-        var value = Label(name, row, "", null, TextStyle.Numeric, TextAlignment.MiddleRight);
-        // The value is a sibling drawn over its chip, so the label keeps its plain path.
-        value.GameObject.GetComponent<RectTransform>()!.SetSize(300, 96);
-        value.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+        var at = At.Of(0f, 0f, slot * 340, 0, 320, 96);
+        var chip = UIFactory.Panel(bar.Transform, name + "Chip", PanelStyle.Surface);
+        chip.RectTransform.Place(at.Anchor, at.Offset, at.Size);
         Label("Caption", chip.GameObject, caption, At.Of(0f, 0.5f, 20, 0, 120, 40), TextStyle.Caption, TextAlignment.MiddleLeft);
-        return value;
+        // The value is drawn over its chip as a sibling, so the label keeps a plain path.
+        return Label(name, bar, "", At.Of(0f, 0f, slot * 340 + 130, 0, 170, 96), TextStyle.Numeric, TextAlignment.MiddleRight);
     }
 
     private static void BuildGarageWorld(MainMenu menu, CarSelector selector, MenuCatalogue catalogue, GameObject root)
@@ -197,7 +197,7 @@ public static class MainMenuScene
         var target = new GameObject("OrbitTarget", root.Transform);
         target.Transform.Position = CarCentre;
         orbit.target = target.Transform;
-        orbit.distance = 6.8f;
+        orbit.distance = 8.2f;
         // Mouse pixels, not finger travel: a full sweep of the window turns about half a circle.
         (orbit.xSpeed, orbit.ySpeed) = (1.2f, 8f);
         (orbit.yMinLimit, orbit.yMaxLimit) = (2f, 45f);
@@ -280,14 +280,22 @@ public static class MainMenuScene
         var panel = Panel("TrackSelectorPanel", ui, visible: false, style: PanelStyle.Scrim);
         menu.trackSelector = panel;
         var p = panel.GameObject;
-        Label("Title", p, "TRACKS", At.Of(0.5f, 0f, 0, 40, 900, 100), TextStyle.Title);
+        Label("Title", p, "TRACKS", At.Of(0f, 0f, 320, 20, 560, 110), TextStyle.Title, TextAlignment.MiddleLeft);
         var grid = UIFactory.Grid(p.Transform, "Tracks", new Vector2(420, 560), new Vector2(Theme.SpaceM, Theme.SpaceM));
         grid.RectTransform.Place(new(0.5f, 0.5f), new(0, 60), new(1820, 600));
         grid.ChildAlignment = TextAlignment.UpperCenter;
         var list = grid.GameObject;
-        var medals = (Bronze: new MenuPicture("medal/bronze", Bronze, Circle), Silver: new MenuPicture("medal/silver", Silver, Circle), Gold: new MenuPicture("medal/gold", Gold, Circle));
+        var medals = (Bronze: new MenuPicture("medal/bronze", Bronze, Circle, tinted: true), Silver: new MenuPicture("medal/silver", Silver, Circle, tinted: true), Gold: new MenuPicture("medal/gold", Gold, Circle, tinted: true));
+        var previews = menu.GameObject.AddComponent<TrackPreviews>();
+        previews.menuCamera = menu.cam?.GetComponent<Camera>();
         foreach (var t in catalogue.tracks)
         {
+            if (t.preview == null)
+            {
+                var pic = new MenuPicture("preview/" + t.codeName, Theme.SurfaceRaised);
+                previews.pictures[t.codeName] = pic;
+                t.preview = pic;
+            }
             // Children named as FastFix expects: the preview first, then prize, text and lock.
             var card = UIFactory.Panel(list.Transform, "Track_" + t.codeName, PanelStyle.Surface);
             var button = card.GameObject;
@@ -301,7 +309,8 @@ public static class MainMenuScene
             var prices = Node("Image (1)", closed, At.Of(0.5f, 1f, 0, -20, 360, 130));
             Label("Lock", prices, "LOCKED", At.Of(0.5f, 0f, 0, 0, 360, 40), TextStyle.Caption);
             Label("Price", prices, "", At.Of(0.5f, 0f, 0, 44, 360, 44), TextStyle.Numeric);
-            Label("Cards", prices, "", At.Of(0.5f, 0f, 0, 90, 360, 40));
+            var cards = Label("Cards", prices, "", At.Of(0.5f, 0f, 0, 90, 360, 40));
+            Label("Caption", cards.GameObject, "CARDS", At.Of(0.5f, 0.5f, 70, 0, 120, 36), TextStyle.Caption);
             var badge = UIFactory.Panel(button.Transform, "Tournament", PanelStyle.Accent);
             badge.RectTransform.Place(new(0f, 0f), new(24, 24), new(230, 48));
             badge.RaycastTarget = false;
@@ -337,6 +346,7 @@ public static class MainMenuScene
         buy.buyItems = Node("BuyItems", go, mid);
         buy.moneyLabel = Label("Money", buy.buyItems, "", At.Of(0.5f, 0f, 0, 0, 700, 70), TextStyle.Heading);
         buy.cardsLabel = Label("Cards", buy.buyItems, "", At.Of(0.5f, 0f, 0, 76, 700, 50), TextStyle.Subheading);
+        Label("Caption", buy.cardsLabel.GameObject, "CARDS", At.Of(0.5f, 0.5f, 110, 0, 140, 40), TextStyle.Caption);
         Button("Buy", buy.buyItems, "BUY", buy.Buy, At.Of(0.5f, 1f, -170, -10, 300, Theme.ButtonHeight), ButtonStyle.Primary);
 
         buy.noMoneyItems = Node("NoMoneyItems", go, mid);
@@ -349,6 +359,7 @@ public static class MainMenuScene
         buy.moneyLabel3 = Label("Money", buy.items2, "", At.Of(0.25f, 0f, 0, 50, 340, 56), TextStyle.Subheading);
         buy.needMoneyLabel3 = Label("NeedMoney", buy.items2, "", At.Of(0.25f, 0f, 0, 110, 340, 50));
         buy.cardsLabel1 = Label("Cards", buy.items2, "", At.Of(0.75f, 0f, 0, 50, 340, 56), TextStyle.Subheading);
+        Label("Caption", buy.items2, "PRICE  /  MISSING", At.Of(0.5f, 0f, 0, 170, 700, 40), TextStyle.Caption);
         buy.needCardsLabel = Label("NeedCards", buy.items2, "", At.Of(0.75f, 0f, 0, 110, 340, 50));
 
         buy.noFuel = Node("NoFuel", go, mid);
@@ -381,6 +392,8 @@ public static class MainMenuScene
         card.silverPrize = Label("SilverPrize", go, "", At.Of(0.5f, 0f, x + 150, 270, 240, 60), TextStyle.Numeric);
         card.bronzeScore = Label("BronzeScore", go, "", At.Of(0.5f, 0f, x - 120, 350, 260, 60), TextStyle.Numeric);
         card.bronzePrize = Label("BronzePrize", go, "", At.Of(0.5f, 0f, x + 150, 350, 240, 60), TextStyle.Numeric);
+        foreach (var (row, tint, y) in new[] { ("Gold", Gold, 190), ("Silver", Silver, 270), ("Bronze", Bronze, 350) })
+            Image(row + "Medal", go, new MenuPicture("medal/" + row.ToLowerInvariant(), tint, Circle, tinted: true), At.Of(0.5f, 0f, x - 300, y + 8, 44, 44));
         card.bestScore = Label("BestScore", go, "", At.Of(0.5f, 0f, x, 470, 560, 56), TextStyle.Subheading);
         card.bestTime = Label("BestTime", go, "", At.Of(0.5f, 0f, x, 530, 560, 56), TextStyle.Subheading);
         var loadingImage = Node("Loading", go, At.Of(0.5f, 1f, 0, -70, 600, 100));

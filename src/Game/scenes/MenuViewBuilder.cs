@@ -95,26 +95,36 @@ internal static class MenuViewBuilder
         Place(raw.RectTransform, at);
         raw.RaycastTarget = false;
         var m = raw.GameObject.AddComponent<MenuImage>();
-        m.Changed += p => Show(raw, p);
         m.picture = picture;
-        Show(raw, picture);
+        raw.GameObject.AddComponent<PictureView>().Bind(m, raw);
         return m;
     }
 
-    private static void Show(RawImage raw, object? picture)
+    /// <summary>Draws a menu picture; follows a picture whose texture arrives later (track previews).</summary>
+    private sealed class PictureView : Component
     {
-        switch (picture)
+        private MenuImage _image = null!;
+        private RawImage _raw = null!;
+
+        public void Bind(MenuImage image, RawImage raw) { _image = image; _raw = raw; Apply(); }
+
+        protected override void LateUpdate() => Apply();
+
+        private void Apply()
         {
-            case MenuPicture p:
-                raw.Texture = p.Texture ?? White;
-                raw.Color = p.Texture != null ? Color.White : p.Tint;
-                break;
-            case Texture t:
-                raw.Texture = t; raw.Color = Color.White;
-                break;
-            default:
-                raw.Texture = White; raw.Color = Color.Clear;
-                break;
+            switch (_image.picture)
+            {
+                case MenuPicture p:
+                    _raw.Texture = p.Texture ?? White;
+                    _raw.Color = p.Texture != null && !p.Tinted ? Color.White : p.Tint;
+                    break;
+                case Texture t:
+                    _raw.Texture = t; _raw.Color = Color.White;
+                    break;
+                default:
+                    _raw.Texture = White; _raw.Color = Color.Clear;
+                    break;
+            }
         }
     }
 

@@ -29,6 +29,8 @@ public sealed class Autopilot : Component
     public float driftAngle = 28f;
     /// <summary>Write the named axes instead of the vehicle model's inputs.</summary>
     public bool useAxes;
+    /// <summary>Fastest corner entry (m/s) at which it throws the car sideways.</summary>
+    public float kickSpeed = 24f;
 
     // ---- what it did (read by tests and benchmarks) ----
     public float throttle, brake, steer, handbrake;
@@ -39,6 +41,9 @@ public sealed class Autopilot : Component
     public readonly List<float> lapTimes = new();
     /// <summary>Speed (km/h) when passing each checkpoint and the start line, in passing order.</summary>
     public readonly List<float> checkpointSpeeds = new();
+    /// <summary>Top speed (km/h) on the way from each checkpoint to the next, in passing order.</summary>
+    public readonly List<float> legTopSpeeds = new();
+    private float _legTop = -1f;
     public int respawns;
     /// <summary>Seconds spent sliding (slip angle 12..70° above 8 m/s).</summary>
     public float driftSeconds;
@@ -46,7 +51,7 @@ public sealed class Autopilot : Component
 
     private CarVehicle? _car;
     private int _index;
-    private float _lastAlong, _lapStart, _stuck, _drifting, _handbrakeTimer, _startDistance;
+    private float _lastAlong, _lapStart, _stuck, _drifting, _handbrakeTimer, _kickCooldown, _startDistance;
     private bool _started;
     private int _nextCp;
     private float _maxSpeedCap = float.MaxValue;
@@ -58,7 +63,7 @@ public sealed class Autopilot : Component
         if (!Scenes.SceneRegistry.Autopilot) return null;
         var a = car.AddComponent<Autopilot>();
         a.track = track;
-        a.drift = track.Mode != TrackMode.Tournament;
+        a.drift = true;
         return a;
     }
 
@@ -134,13 +139,19 @@ public sealed class Autopilot : Component
 
         if (inCorner)
         {
-            // Kick at corner entry: handbrake with the wheel turned in and the power on steps the rear out.
-            if (_drifting < 0.05f && absSlip < driftAngle * 0.5f && err > -3f && speed < 17f) _handbrakeTimer = 0.4f;
+            // Kick at corner entry, and again while the car refuses to slide: handbrake with the
+            // wheel turned in and the power on steps the rear out.
+            _kickCooldown -= dt;
+            if (_handbrakeTimer <= 0 && _kickCooldown <= 0 && absSlip < 6f && err > -5f && speed < kickSpeed)
+            {
+                _handbrakeTimer = 0.35f;
+                _kickCooldown = 1.2f;
+            }
             if (_handbrakeTimer > 0) { _handbrakeTimer -= dt; hb = 1f; thr = 1f; brk = 0f; steerDeg = MathF.Sign(near) * _maxSteer * 0.8f; }
-            else if (absSlip > 8f && absSlip < 70f)
+            else if (absSlip > 5f && absSlip < 70f)
             {
                 // Sliding: throttle holds the angle (more to swing wider, less to tuck in).
-                thr = Math.Clamp(0.5f + (driftAngle - absSlip) * 0.03f, 0.1f, 1f);
+                thr = Math.Clamp(0.6f + (driftAngle - absSlip) * 0.04f, 0.15f, 1f);
                 brk = err < -6f ? 0.2f : 0f;
             }
             // Not sliding after the kick: take the corner on grip (the speed plan above).
@@ -161,8 +172,9 @@ public sealed class Autopilot : Component
         // Traction: no more wheelspin than the tyres turn into drive.
         float spin = 0f;
         foreach (var w in v.Wheels) if (w.Powered && w.IsGrounded) spin = MathF.Max(spin, w.LongitudinalSlip);
-        float allowed = inCorner ? 0.45f : 0.15f;
-        if (spin > allowed) thr *= Math.Clamp(1f - (spin - allowed) * 2.5f, 0.15f, 1f);
+        // (Not while holding a drift: there the spinning rear is what keeps the car sideways.)
+        bool holding = inCorner && absSlip > 5f;
+        if (!holding && spin > 0.15f) thr *= Math.Clamp(1f - (spin - 0.15f) * 2.5f, 0.15f, 1f);
 
         // Stuck against something (or turned round): put the car back on the line, as the race does.
         bool wrongWay = speed > 3f && Vector2.Dot(Flat(vel), Flat(line[_index].Forward)) < -0.3f;
@@ -198,6 +210,7 @@ public sealed class Autopilot : Component
     /// <summary>Checkpoints, start line and finish passed during this step's movement.</summary>
     private void CrossingChecks(float from, float step, float speed)
     {
+        if (_legTop >= 0) _legTop = MathF.Max(_legTop, speed * 3.6f);
         if (step <= 0 || track == null) return;
         var line = track.Line;
         var cps = track.Checkpoints;
@@ -205,14 +218,18 @@ public sealed class Autopilot : Component
         if (_nextCp < cps.Count && Crossed(cps[_nextCp].Distance))
         {
             checkpointSpeeds.Add(speed * 3.6f);
+            if (_legTop >= 0) legTopSpeeds.Add(_legTop);
+            _legTop = speed * 3.6f;
             var cp = cps[_nextCp];
             _maxSpeedCap = cp.MaxSpeed > 0 && cp.MaxSpeed < 399 ? cp.MaxSpeed / 3.6f : float.MaxValue;
             _nextCp++;
-            if (cp.IsFinish) CompleteLap();
+            if (cp.IsFinish) { CompleteLap(); _legTop = -1f; }
         }
         if (line.Closed && _nextCp >= cps.Count && Crossed(_startDistance))
         {
             checkpointSpeeds.Add(speed * 3.6f);
+            if (_legTop >= 0) legTopSpeeds.Add(_legTop);
+            _legTop = speed * 3.6f;
             _nextCp = 0;
             _maxSpeedCap = float.MaxValue;
             CompleteLap();

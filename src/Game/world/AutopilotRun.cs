@@ -5,7 +5,13 @@ namespace Countersteer;
 /// <summary>What an autopilot run measured.</summary>
 public sealed record AutopilotResult(
     string Track, string Car, bool Finished, IReadOnlyList<float> LapTimes, IReadOnlyList<float> CheckpointSpeeds,
-    int Respawns, float Seconds, float Progress, float MaxDriftAngle, float DriftSeconds);
+    int Respawns, float Seconds, float Progress, float MaxDriftAngle, float DriftSeconds)
+{
+    /// <summary>Top speed (km/h) on each leg from a checkpoint to the next, in passing order.</summary>
+    public IReadOnlyList<float> LegTopSpeeds { get; init; } = Array.Empty<float>();
+    /// <summary>Race drift score as the race would total it (with <c>score</c> on), else 0.</summary>
+    public float Score { get; init; }
+}
 
 /// <summary>
 /// One headless run of the autopilot: a scene with the track, its physics and one car at the spawn
@@ -14,7 +20,12 @@ public sealed record AutopilotResult(
 /// </summary>
 public static class AutopilotRun
 {
-    public static AutopilotResult Drive(Engine engine, TrackDefinition track, CarDefinition car, float maxSeconds, bool? drift = null, int? laps = null)
+    /// <summary>
+    /// Drive <paramref name="laps"/> laps (the track's own count by default). With <paramref name="score"/>
+    /// the car carries the race's drift scorer and finished drifts are banked as the race HUD banks
+    /// them (the scorer writes its records into the current save tree, so callers give it one).
+    /// </summary>
+    public static AutopilotResult Drive(Engine engine, TrackDefinition track, CarDefinition car, float maxSeconds, bool? drift = null, int? laps = null, bool score = false)
     {
         engine.MakeCurrent();
         Autopilot? pilot = null;
@@ -28,7 +39,8 @@ public static class AutopilotRun
             var go = CarFactory.Build(car, spawn.Position + spawn.Forward * 0f + System.Numerics.Vector3.UnitY * 0.3f, spawn.Rotation, host.World);
             pilot = go.AddComponent<Autopilot>();
             pilot.track = world;
-            pilot.drift = drift ?? track.Mode != TrackMode.Tournament;
+            pilot.drift = drift ?? true;
+            if (score) go.AddComponent<CarDriftCalc>();
         });
         engine.Scenes.Load(scene);
         if (pilot == null || world == null) return new AutopilotResult(track.CodeName, car.CarName, false, Array.Empty<float>(), Array.Empty<float>(), 0, 0, 0, 0, 0);
@@ -36,12 +48,25 @@ public static class AutopilotRun
         float t0 = engine.Time.GameTime is var g ? (float)g : 0f;
         float maxSlip = 0;
         var cv = pilot.GetComponent<CarVehicle>();
+        var calc = pilot.GetComponent<CarDriftCalc>();
+        float total = 0;
+        bool wasDrifting = false;
         engine.RunUntil(() =>
         {
             if (cv != null && cv.Vehicle.Speed > 5f) maxSlip = MathF.Max(maxSlip, cv.Vehicle.CarDynamics.DriftAngle);
+            if (calc != null)
+            {
+                // Bank each drift when it ends, as the drift panel does.
+                if (wasDrifting && !calc.inDrift) { total += calc.score; calc.score = 0; }
+                wasDrifting = calc.inDrift;
+            }
             return pilot.lapsCompleted >= lapGoal || engine.Time.GameTime - t0 > maxSeconds;
         }, (int)(maxSeconds * 70));
         return new AutopilotResult(track.CodeName, car.CarName, pilot.lapsCompleted >= lapGoal, pilot.lapTimes.ToList(), pilot.checkpointSpeeds.ToList(),
-            pilot.respawns, (float)(engine.Time.GameTime - t0), pilot.progress, maxSlip, pilot.driftSeconds);
+            pilot.respawns, (float)(engine.Time.GameTime - t0), pilot.progress, maxSlip, pilot.driftSeconds)
+        {
+            LegTopSpeeds = pilot.legTopSpeeds.ToList(),
+            Score = total + (calc?.score ?? 0),
+        };
     }
 }
