@@ -60,6 +60,10 @@ public static class TrackScene
         var rig = BuildCameraRig(track.Spawn);
         var endCam = BuildEndCamera(track);
         var screens = RaceScreens.Build();
+        SpeedometerUI.Create(screens.GameUI.Transform);
+        TrainingController.Create(screens.Canvas.Transform);
+        var finish = track.StartPlacement;
+        screens.Celebrate(RocketHandler.CreateShow(null, finish.Position + Vector3.Transform(new Vector3(0, 0, 35f), finish.DrivingRotation)));
         var ghost = BuildGhostCar(track.Spawn);
 
         var go = new GameObject("GameController");
@@ -274,15 +278,20 @@ public static class TrackScene
         return cam;
     }
 
-    /// <summary>The ghost: the selected car's body without physics, hidden until a stored run replays.</summary>
+    /// <summary>The ghost: a see-through copy of the selected car, hidden until a stored run replays.</summary>
     private static GameObject BuildGhostCar(Pose spawn)
     {
         int id = GameData.Data.profile.selectedCarID;
         var def = ContentCatalog.Car(id) ?? ContentCatalog.Car(0);
-        var ghost = def != null ? CarFactory.Build(def, spawn.Position, spawn.Rotation) : new GameObject("Ghost");
-        ghost.Name = "GhostCar";
-        ghost.Tag = "Untagged";
-        ghost.AddComponent<CarRecorder>();
+        GameObject ghost;
+        if (def != null) ghost = GhostCar.Create(def);
+        else
+        {
+            ghost = new GameObject("GhostCar") { Tag = GhostCar.GhostTag };
+            ghost.AddComponent<CarRecorder>();
+        }
+        ghost.Transform.Position = spawn.Position;
+        ghost.Transform.Rotation = spawn.Rotation;
         return ghost;
     }
 }
