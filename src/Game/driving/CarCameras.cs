@@ -69,6 +69,8 @@ public sealed class CarCameras : Component
             return;
         }
         var go = target.GameObject;
+        // A physics car is drawn and followed at its blended pose, or the chase would judder.
+        if (go.GetComponent<CarVehicle>() != null) CameraTargetPose.AttachTo(go);
         drift = go.GetComponent<CarDriftCalc>();
         rb = go.GetComponent<IRaceCar>();
         cardynamics = go.GetComponent<ICentrifugalSource>() ?? VehicleGauges.For(go) as ICentrifugalSource;
@@ -199,6 +201,21 @@ public sealed class CarCameras : Component
         var look = new Vector3(targetPos.X, targetPos.Y + height + pitchAngle, targetPos.Z);
         var dir = look - position;
         rotation = dir.LengthSquared() > 1e-10f ? MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY) : yawRot;
+    }
+
+    /// <summary>
+    /// A race camera rig: the main camera with the chase camera on it, switched off until the race
+    /// starts (the race controller switches it on and gives it the car).
+    /// </summary>
+    public static CarCameras CreateRig(Transform? parent = null)
+    {
+        var go = new GameObject("RaceCamera", parent) { Tag = Platform.Rendering.Camera.MainCameraTag };
+        var camera = go.AddComponent<Platform.Rendering.Camera>();
+        camera.FieldOfView = 60f;
+        camera.FarClip = 2000f;
+        var c = go.AddComponent<CarCameras>();
+        c.Enabled = false;
+        return c;
     }
 
     /// <summary>Wrap by one turn outside ±360, then clamp.</summary>

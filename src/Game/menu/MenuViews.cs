@@ -62,12 +62,16 @@ internal static class ViewExtensions
 /// </summary>
 public sealed class MenuPicture
 {
-    public MenuPicture(string name, Platform.Color tint, Platform.Rendering.Texture? texture = null)
+    public MenuPicture(string name, Platform.Color tint, Platform.Rendering.Texture? texture = null, bool tinted = false)
     {
         Name = name;
         Tint = tint;
         Texture = texture;
+        Tinted = tinted;
     }
+
+    /// <summary>The texture is a shape drawn in the tint (a medal disc), not a picture of its own.</summary>
+    public bool Tinted { get; }
 
     public string Name { get; }
     public Platform.Color Tint { get; }

@@ -34,6 +34,8 @@ public sealed class CarRecorder : Component
     {
         recordData = ReadStored(LevelName, out _);
         Log.Info("Ghost Data loading");
+        // Whatever model the scene gave the ghost, it is drawn see-through.
+        GhostCar.MakeTranslucent(GameObject);
         GameObject.SetActive(false);
     }
 

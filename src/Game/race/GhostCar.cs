@@ -32,7 +32,7 @@ public static class GhostCar
         var clones = new Dictionary<Material, Material>();
         foreach (var r in model.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
         {
-            if (r.Material == null) continue;
+            if (r.Material == null || IsGhostly(r.Material)) continue;
             if (!clones.TryGetValue(r.Material, out var m))
             {
                 m = r.Material.Clone();
@@ -48,4 +48,6 @@ public static class GhostCar
         }
         foreach (var light in model.GetComponentsInChildren<Light>(includeInactive: true)) light.Enabled = false;
     }
+
+    private static bool IsGhostly(Material m) => m.Transparent && m.Color.A <= Tint.A + 1e-4f;
 }

@@ -74,11 +74,6 @@ public static class MainMenuScene
         var ui = Canvas("UI", root, 0);
         menu.allUI = ui;
 
-        var top = Node("TopBar", ui, At.Of(1f, 0f, -40, 28, 1000, 96));
-        Currency(top, 0, "Money", "MONEY").GameObject.AddComponent<MoneyLabel>();
-        Currency(top, 1, "Cards", "CARDS").GameObject.AddComponent<CardLabel>();
-        Currency(top, 2, "Fuel", "FUEL").GameObject.AddComponent<FuelLabel>();
-
         // Main panel
         menu.mainMenu = Panel("MainPanel", ui);
         var main = menu.mainMenu.GameObject;
@@ -99,6 +94,12 @@ public static class MainMenuScene
             Button("Back", p.GameObject, "BACK", () => menu.ChangePanel(MainMenu.Panels.Main), At.Of(0.5f, 1f, 0, -50, 360, Theme.ButtonHeight), back: true);
             Assign(menu, panel, p);
         }
+
+        // The balances stay in view over every panel; the dialogs cover them.
+        var top = Node("TopBar", ui, At.Of(1f, 0f, -40, 28, 1000, 96));
+        Currency(top, 0, "Money", "MONEY").GameObject.AddComponent<MoneyLabel>();
+        Currency(top, 1, "Cards", "CARDS").GameObject.AddComponent<CardLabel>();
+        Currency(top, 2, "Fuel", "FUEL").GameObject.AddComponent<FuelLabel>();
 
         // Buy-a-car-first notice
         var (need, needBox) = Dialog("NeedBuyCar", ui, new(760, 380));
@@ -279,12 +280,12 @@ public static class MainMenuScene
         var panel = Panel("TrackSelectorPanel", ui, visible: false, style: PanelStyle.Scrim);
         menu.trackSelector = panel;
         var p = panel.GameObject;
-        Label("Title", p, "TRACKS", At.Of(0.5f, 0f, 0, 40, 900, 100), TextStyle.Title);
+        Label("Title", p, "TRACKS", At.Of(0f, 0f, 320, 20, 560, 110), TextStyle.Title, TextAlignment.MiddleLeft);
         var grid = UIFactory.Grid(p.Transform, "Tracks", new Vector2(420, 560), new Vector2(Theme.SpaceM, Theme.SpaceM));
         grid.RectTransform.Place(new(0.5f, 0.5f), new(0, 60), new(1820, 600));
         grid.ChildAlignment = TextAlignment.UpperCenter;
         var list = grid.GameObject;
-        var medals = (Bronze: new MenuPicture("medal/bronze", Bronze, Circle), Silver: new MenuPicture("medal/silver", Silver, Circle), Gold: new MenuPicture("medal/gold", Gold, Circle));
+        var medals = (Bronze: new MenuPicture("medal/bronze", Bronze, Circle, tinted: true), Silver: new MenuPicture("medal/silver", Silver, Circle, tinted: true), Gold: new MenuPicture("medal/gold", Gold, Circle, tinted: true));
         var previews = menu.GameObject.AddComponent<TrackPreviews>();
         previews.menuCamera = menu.cam?.GetComponent<Camera>();
         foreach (var t in catalogue.tracks)
@@ -308,7 +309,8 @@ public static class MainMenuScene
             var prices = Node("Image (1)", closed, At.Of(0.5f, 1f, 0, -20, 360, 130));
             Label("Lock", prices, "LOCKED", At.Of(0.5f, 0f, 0, 0, 360, 40), TextStyle.Caption);
             Label("Price", prices, "", At.Of(0.5f, 0f, 0, 44, 360, 44), TextStyle.Numeric);
-            Label("Cards", prices, "", At.Of(0.5f, 0f, 0, 90, 360, 40));
+            var cards = Label("Cards", prices, "", At.Of(0.5f, 0f, 0, 90, 360, 40));
+            Label("Caption", cards.GameObject, "CARDS", At.Of(0.5f, 0.5f, 70, 0, 120, 36), TextStyle.Caption);
             var badge = UIFactory.Panel(button.Transform, "Tournament", PanelStyle.Accent);
             badge.RectTransform.Place(new(0f, 0f), new(24, 24), new(230, 48));
             badge.RaycastTarget = false;
@@ -344,6 +346,7 @@ public static class MainMenuScene
         buy.buyItems = Node("BuyItems", go, mid);
         buy.moneyLabel = Label("Money", buy.buyItems, "", At.Of(0.5f, 0f, 0, 0, 700, 70), TextStyle.Heading);
         buy.cardsLabel = Label("Cards", buy.buyItems, "", At.Of(0.5f, 0f, 0, 76, 700, 50), TextStyle.Subheading);
+        Label("Caption", buy.cardsLabel.GameObject, "CARDS", At.Of(0.5f, 0.5f, 110, 0, 140, 40), TextStyle.Caption);
         Button("Buy", buy.buyItems, "BUY", buy.Buy, At.Of(0.5f, 1f, -170, -10, 300, Theme.ButtonHeight), ButtonStyle.Primary);
 
         buy.noMoneyItems = Node("NoMoneyItems", go, mid);
@@ -356,6 +359,7 @@ public static class MainMenuScene
         buy.moneyLabel3 = Label("Money", buy.items2, "", At.Of(0.25f, 0f, 0, 50, 340, 56), TextStyle.Subheading);
         buy.needMoneyLabel3 = Label("NeedMoney", buy.items2, "", At.Of(0.25f, 0f, 0, 110, 340, 50));
         buy.cardsLabel1 = Label("Cards", buy.items2, "", At.Of(0.75f, 0f, 0, 50, 340, 56), TextStyle.Subheading);
+        Label("Caption", buy.items2, "PRICE  /  MISSING", At.Of(0.5f, 0f, 0, 170, 700, 40), TextStyle.Caption);
         buy.needCardsLabel = Label("NeedCards", buy.items2, "", At.Of(0.75f, 0f, 0, 110, 340, 50));
 
         buy.noFuel = Node("NoFuel", go, mid);
@@ -388,6 +392,8 @@ public static class MainMenuScene
         card.silverPrize = Label("SilverPrize", go, "", At.Of(0.5f, 0f, x + 150, 270, 240, 60), TextStyle.Numeric);
         card.bronzeScore = Label("BronzeScore", go, "", At.Of(0.5f, 0f, x - 120, 350, 260, 60), TextStyle.Numeric);
         card.bronzePrize = Label("BronzePrize", go, "", At.Of(0.5f, 0f, x + 150, 350, 240, 60), TextStyle.Numeric);
+        foreach (var (row, tint, y) in new[] { ("Gold", Gold, 190), ("Silver", Silver, 270), ("Bronze", Bronze, 350) })
+            Image(row + "Medal", go, new MenuPicture("medal/" + row.ToLowerInvariant(), tint, Circle, tinted: true), At.Of(0.5f, 0f, x - 300, y + 8, 44, 44));
         card.bestScore = Label("BestScore", go, "", At.Of(0.5f, 0f, x, 470, 560, 56), TextStyle.Subheading);
         card.bestTime = Label("BestTime", go, "", At.Of(0.5f, 0f, x, 530, 560, 56), TextStyle.Subheading);
         var loadingImage = Node("Loading", go, At.Of(0.5f, 1f, 0, -70, 600, 100));

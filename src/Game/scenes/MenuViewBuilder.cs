@@ -116,7 +116,7 @@ internal static class MenuViewBuilder
             {
                 case MenuPicture p:
                     _raw.Texture = p.Texture ?? White;
-                    _raw.Color = p.Texture != null ? Color.White : p.Tint;
+                    _raw.Color = p.Texture != null && !p.Tinted ? Color.White : p.Tint;
                     break;
                 case Texture t:
                     _raw.Texture = t; _raw.Color = Color.White;

@@ -380,6 +380,31 @@ public class InputTests
         Assert.Equal(0f, Input.GetAxisRaw("missing"));
     }
 
+    [Fact]
+    public void KeySetDirectlyBetweenFramesReadsAsPressedOnce()
+    {
+        using var engine = new Engine();
+        engine.Frame();
+        engine.Input.SetKey(Key.Space, true);
+        engine.Frame();
+        Assert.True(Input.GetKeyDown(Key.Space));
+        engine.Frame();
+        Assert.False(Input.GetKeyDown(Key.Space));
+        Assert.True(Input.GetKey(Key.Space));
+    }
+
+    [Fact]
+    public void DegenerateRotationsAreIgnored()
+    {
+        using var engine = new Engine();
+        var t = new GameObject("t").Transform;
+        var q = System.Numerics.Quaternion.CreateFromYawPitchRoll(0.5f, 0, 0);
+        t.LocalRotation = q;
+        t.LocalRotation = default; // all zeros
+        t.LocalRotation = new System.Numerics.Quaternion(float.NaN, 0, 0, 1);
+        Assert.Equal(q, t.LocalRotation);
+    }
+
     private sealed class ScriptedSource : IInputSource
     {
         public bool Down;
