@@ -6,8 +6,8 @@ namespace Countersteer.Bench;
 /// <summary>
 /// Start-up to an interactive main menu on an empty data directory (the first start, with its
 /// grant), and the background load of each track to the point where the start prompt shows.
-/// Headless: the preloader's one-second hold is game time, so it is added to the total rather
-/// than waited for.
+/// Frames are paced at 60 per second of real time, as in the window, so the preloader's hold is
+/// real and what runs beside it (content read on a worker) counts as it does for a player.
 /// </summary>
 public sealed class StartupBench : IBenchmark
 {
@@ -18,12 +18,11 @@ public sealed class StartupBench : IBenchmark
     {
         var cold = StartOnce(out var tracks);
         var warm = new List<double>();
-        for (int i = 0; i < 10; i++) warm.Add(StartOnce(out _));
+        for (int i = 0; i < 5; i++) warm.Add(StartOnce(out _));
 
-        output.Figure("startup_cold_compute_ms", cold, "ms");
-        output.Figure("startup_warm_compute_ms_median", Stats.Median(warm), "ms");
-        output.Figure("startup_to_interactive_ms", cold + Preloader.Hold * 1000, "ms");
-        output.Note("goal: startup_to_interactive_ms <= 1500 (includes the preloader's 1000 ms hold)");
+        output.Figure("startup_to_interactive_ms_cold", cold, "ms");
+        output.Figure("startup_to_interactive_ms_warm_median", Stats.Median(warm), "ms");
+        output.Note("goal: cold <= 1500 ms (the preloader holds 1000 ms of it)");
 
         if (tracks.Count == 0) { output.Note("no track scenes registered: track load not measured"); return; }
         foreach (var (track, ms) in tracks) output.Figure("track_load_to_prompt_ms_" + track, ms, "ms");
@@ -32,6 +31,7 @@ public sealed class StartupBench : IBenchmark
 
     private static double StartOnce(out List<(string Track, double Ms)> tracks)
     {
+        ContentCatalog.Reset();
         tracks = new();
         var dir = Directory.CreateTempSubdirectory("cs-bench-startup-").FullName;
         try
@@ -40,7 +40,16 @@ public sealed class StartupBench : IBenchmark
             using var engine = GameHost.CreateHeadless(dir);
             engine.Scenes.Load(GameHost.StartupScene);
             // Interactive: the menu exists and its start steps have run (one frame after creation).
-            if (!engine.RunUntil(() => MainMenu.instance != null, 600)) throw new InvalidOperationException("main menu never loaded");
+            var frame = Stopwatch.StartNew();
+            bool Paced()
+            {
+                // Like the window: a frame every 1/60 s of real time.
+                var wait = 1000.0 / 60 - frame.Elapsed.TotalMilliseconds;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(wait));
+                frame.Restart();
+                return MainMenu.instance != null;
+            }
+            if (!engine.RunUntil(Paced, 600)) throw new InvalidOperationException("main menu never loaded");
             engine.RunFrames(1);
             double ms = sw.Elapsed.TotalMilliseconds;
 

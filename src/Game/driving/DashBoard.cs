@@ -1,7 +1,10 @@
-using System.Drawing;
+using RectangleF = System.Drawing.RectangleF;
 using System.Globalization;
 using System.Numerics;
 using Countersteer.Platform;
+using Countersteer.Platform.Rendering;
+using Countersteer.Platform.UI;
+using Countersteer.Platform.Vehicle;
 
 namespace Countersteer;
 
@@ -10,11 +13,371 @@ namespace Countersteer;
 /// needles, digital speed, gear, pedal bars and the TCS/ABS/ESP lamps, plus optional in-car
 /// needles and texts. It sits on a child object of the car.
 /// </summary>
-public sealed partial class DashBoard
+public sealed class DashBoard : Component
 {
     public enum Docking { Left = 0, Right = 1 }
     public enum Unit { Kmh = 0, Mph = 1 }
     public enum SpeedoMeterType { RigidBody = 0, Wheel = 1 }
+
+    public int depth = 2;
+    public Texture? tachoMeter;
+    public bool tachoMeterDisabled;
+    /// <summary>Offset from the docking corner: x to the right, y up from the bottom.</summary>
+    public Vector2 tachoMeterPosition;
+    public Docking tachoMeterDocking = Docking.Left;
+    public float tachoMeterDimension = 1f;
+    public Texture? tachoMeterNeedle;
+    /// <summary>(0, 0): the needle texture's own size, filled in at the first draw.</summary>
+    public Vector2 tachoMeterNeedleSize;
+    /// <summary>Needle angle at 0 rpm, degrees clockwise.</summary>
+    public float tachoMeterNeedleAngle;
+    public float actualtachoMeterNeedleAngle;
+    /// <summary>Degrees per 10 rpm (negative values become 0).</summary>
+    public float RPMFactor = 3.5714f;
+    public Texture? speedoMeter;
+    public bool speedoMeterDisabled;
+    public Vector2 speedoMeterPosition;
+    public Docking speedoMeterDocking = Docking.Right;
+    public float speedoMeterDimension = 1f;
+    public Texture? speedoMeterNeedle;
+    public Vector2 speedoMeterNeedleSize;
+    public float speedoMeterNeedleAngle;
+    public float actualspeedoMeterNeedleAngle;
+    /// <summary>Degrees per km/h (values below 0.5 become 0.5).</summary>
+    public float speedoMeterFactor;
+    public SpeedoMeterType speedoMeterType = SpeedoMeterType.RigidBody;
+    public Unit digitalSpeedoUnit = Unit.Kmh;
+    public DashTextStyle digitalSpeedoStyle = new();
+    public Vector2 digitalSpeedoPosition;
+    public Docking digitalSpeedoDocking;
+    public DashTextStyle gearMonitorStyle = new();
+    public Vector2 gearMonitorPosition;
+    public Docking gearMonitorDocking;
+    public Texture? clutchMonitor, throttleMonitor, brakeMonitor;
+    /// <summary>Offset of the pedal bars from the bottom-right corner.</summary>
+    public Vector2 pedalsMonitorPosition;
+    public Texture? ABS, TCS, ESP;
+    public Vector2 dashboardLightsPosition;
+    public Docking dashboardLightsDocking;
+    public float dashboardLightsDimension = 1f;
+    /// <summary>In-car displays (optional).</summary>
+    public GameObject? digitalSpeedoOnBoard, digitalGearOnBoard, tachoMeterNeedleOnBoard, speedoMeterNeedleOnBoard;
+    public BoardText? textMeshSpeed, textMeshGear;
+    /// <summary>Draw the cluster on the screen.</summary>
+    public bool showGUIDashboard = true;
+    /// <summary>The car's active controller (lamps and pedals).</summary>
+    public IGaugeController? carController;
+    /// <summary>The drivetrain of the parent object.</summary>
+    public IGaugeDrivetrain? drivetrain;
+    /// <summary>Where things were drawn last.</summary>
+    public RectangleF tachoMeterRect, tachoMeterNeedleRect, speedoMeterRect, speedoMeterNeedleRect, instrumentalPanelRect, gearRect, speedoRect;
+    /// <summary>Rotation centre of the needle drawn last.</summary>
+    public Vector2 pivot;
+    /// <summary>Speed in km/h, in the digital unit, the unit's factor, and |speed| in m/s.</summary>
+    public float speedoMeterVelo, digitalSpeedoVelo, factor, absVelo;
+    public int sign = 1, shift;
+
+    /// <summary>The texts the labels show (also when nothing is drawn on screen).</summary>
+    public string gearText = "", speedText = "";
+
+    private ScreenCluster? _screen;
+    private int _shownSpeed = int.MinValue, _shownGear = int.MinValue;
+
+    protected override void Start()
+    {
+        var car = Transform.Parent?.GameObject;
+        if (car != null) drivetrain ??= car.GetComponentInParent<IGaugeDrivetrain>() ?? VehicleGauges.For(car);
+        carController ??= GetComponentInParent<IGaugeController>() ?? drivetrain as IGaugeController;
+        if (digitalSpeedoOnBoard != null) textMeshSpeed = digitalSpeedoOnBoard.GetComponent<BoardText>();
+        if (digitalGearOnBoard != null) textMeshGear = digitalGearOnBoard.GetComponent<BoardText>();
+        factor = UnitFactor(digitalSpeedoUnit);
+    }
+
+    protected override void OnDisable()
+    {
+        _screen?.Hide();
+    }
+
+    protected override void OnDestroy()
+    {
+        _screen?.Destroy();
+        _screen = null;
+    }
+
+    protected override void OnDraw()
+    {
+        int W = Screen.Width, H = Screen.Height;
+        // 1. speed
+        float v = drivetrain == null ? 0f
+            : MathF.Abs(speedoMeterType == SpeedoMeterType.Wheel ? drivetrain.WheelTyreSpeed : drivetrain.VehicleSpeed);
+        if (!float.IsFinite(v)) v = 0f;
+        absVelo = v;
+        digitalSpeedoVelo = v * factor;
+        speedoMeterVelo = v * 3.6f;
+
+        // 2. needles
+        RPMFactor = MathF.Max(RPMFactor, 0f);
+        if (drivetrain != null) actualtachoMeterNeedleAngle = TachoNeedleAngle(tachoMeterNeedleAngle, drivetrain.Rpm, RPMFactor);
+        speedoMeterFactor = MathF.Max(speedoMeterFactor, 0.5f);
+        if (drivetrain != null) actualspeedoMeterNeedleAngle = SpeedoNeedleAngle(speedoMeterNeedleAngle, speedoMeterVelo, speedoMeterFactor);
+
+        UpdateTexts();
+
+        // 3. the screen cluster
+        if (showGUIDashboard)
+        {
+            _screen ??= new ScreenCluster(this);
+            _screen.Show(500 - depth);
+            DrawDials(W, H);
+            DrawLamps(W, H);
+            DrawPedals(W, H);
+            DrawLabels(W, H);
+        }
+        else _screen?.Hide();
+
+        // 4. in-car displays move whether or not the screen cluster is drawn
+        if (textMeshSpeed != null) textMeshSpeed.text = speedText;
+        if (textMeshGear != null) textMeshGear.text = gearText;
+        TurnOnBoard(tachoMeterNeedleOnBoard, actualtachoMeterNeedleAngle);
+        TurnOnBoard(speedoMeterNeedleOnBoard, actualspeedoMeterNeedleAngle);
+    }
+
+    private void UpdateTexts()
+    {
+        int speed = (int)Math.Round(digitalSpeedoVelo, MidpointRounding.ToEven);
+        if (speed != _shownSpeed) { _shownSpeed = speed; speedText = DigitalSpeedText(digitalSpeedoVelo); }
+        int gear = drivetrain?.Gear ?? int.MinValue;
+        if (drivetrain != null && gear != _shownGear) { _shownGear = gear; gearText = GearText(gear, drivetrain.NeutralGear); }
+    }
+
+    private static void TurnOnBoard(GameObject? needle, float angle)
+    {
+        if (needle == null) return;
+        var e = needle.Transform.LocalEulerAngles;
+        needle.Transform.LocalEulerAngles = new Vector3(e.X, e.Y, angle);
+    }
+
+    private void DrawDials(int W, int H)
+    {
+        var s = _screen!;
+        if (tachoMeter != null)
+        {
+            // Docked right, the rev counter lines up with the speed dial's width.
+            float rightEdge = (speedoMeter ?? tachoMeter).Width;
+            tachoMeterRect = DialRect(W, H, tachoMeterDocking, rightEdge, tachoMeterPosition, tachoMeterDimension, tachoMeter.Width, tachoMeter.Height);
+            s.Image(ScreenCluster.Tacho, tachoMeter, tachoMeterRect, 0f);
+            if (tachoMeterNeedle != null)
+            {
+                if (tachoMeterNeedleSize == Vector2.Zero) tachoMeterNeedleSize = new Vector2(tachoMeterNeedle.Width, tachoMeterNeedle.Height);
+                tachoMeterNeedleRect = NeedleRect(tachoMeterRect, tachoMeterNeedleSize, tachoMeterDimension);
+                pivot = Centre(tachoMeterNeedleRect);
+                s.Image(ScreenCluster.TachoNeedle, tachoMeterNeedle, tachoMeterNeedleRect, actualtachoMeterNeedleAngle);
+            }
+            else s.Off(ScreenCluster.TachoNeedle);
+        }
+        else { s.Off(ScreenCluster.Tacho); s.Off(ScreenCluster.TachoNeedle); }
+
+        if (speedoMeter != null)
+        {
+            speedoMeterRect = DialRect(W, H, speedoMeterDocking, speedoMeter.Width, speedoMeterPosition, speedoMeterDimension, speedoMeter.Width, speedoMeter.Height);
+            s.Image(ScreenCluster.Speedo, speedoMeter, speedoMeterRect, 0f);
+            if (speedoMeterNeedle != null)
+            {
+                if (speedoMeterNeedleSize == Vector2.Zero) speedoMeterNeedleSize = new Vector2(speedoMeterNeedle.Width, speedoMeterNeedle.Height);
+                speedoMeterNeedleRect = NeedleRect(speedoMeterRect, speedoMeterNeedleSize, speedoMeterDimension);
+                pivot = Centre(speedoMeterNeedleRect);
+                s.Image(ScreenCluster.SpeedoNeedle, speedoMeterNeedle, speedoMeterNeedleRect, actualspeedoMeterNeedleAngle);
+            }
+            else s.Off(ScreenCluster.SpeedoNeedle);
+        }
+        else { s.Off(ScreenCluster.Speedo); s.Off(ScreenCluster.SpeedoNeedle); }
+    }
+
+    private void DrawLamps(int W, int H)
+    {
+        var s = _screen!;
+        float dim = dashboardLightsDimension;
+        int tcsW = TCS?.Width ?? 0, absW = ABS?.Width ?? 0;
+        (sign, shift) = LampRow(W, dashboardLightsDocking, dim, tcsW);
+        var p = dashboardLightsPosition;
+        Lamp(ScreenCluster.LampTCS, TCS, carController?.TCSTriggered == true, p.X * sign + shift);
+        Lamp(ScreenCluster.LampABS, ABS, carController?.ABSTriggered == true, p.X * sign + shift + dim * tcsW);
+        Lamp(ScreenCluster.LampESP, ESP, carController?.ESPTriggered == true, p.X * sign + shift + dim * (tcsW + absW));
+
+        void Lamp(int slot, Texture? tex, bool on, float x)
+        {
+            if (tex == null || !on) { s.Off(slot); return; }
+            s.Image(slot, tex, new RectangleF(x, H - dim * tex.Height - p.Y, dim * tex.Width, dim * tex.Height), 0f);
+        }
+    }
+
+    private void DrawPedals(int W, int H)
+    {
+        var s = _screen!;
+        float baseY = H - pedalsMonitorPosition.Y;
+        float x = pedalsMonitorPosition.X + W - 10f;
+        float throttle = carController?.Throttle ?? 0f, brake = carController?.Brake ?? 0f;
+        float clutch = drivetrain?.ClutchPosition is { } c ? 1f - c : 0f;
+        Bar(ScreenCluster.Throttle, throttleMonitor, x, throttle);
+        Bar(ScreenCluster.Brake, brakeMonitor, x - 12f, brake);
+        Bar(ScreenCluster.Clutch, clutchMonitor, x - 24f, clutch);
+
+        void Bar(int slot, Texture? tex, float bx, float value)
+        {
+            if (tex == null) { s.Off(slot); return; }
+            s.Image(slot, tex, PedalRect(bx, baseY, tex.Height, value), 0f);
+        }
+    }
+
+    private void DrawLabels(int W, int H)
+    {
+        var s = _screen!;
+        if (drivetrain == null) { s.TextOff(ScreenCluster.GearLabel); s.TextOff(ScreenCluster.SpeedLabel); return; }
+        gearRect = LabelRect(W, H, gearMonitorDocking, gearMonitorPosition);
+        s.Label(ScreenCluster.GearLabel, gearText, gearRect, gearMonitorStyle);
+        speedoRect = LabelRect(W, H, digitalSpeedoDocking, digitalSpeedoPosition);
+        s.Label(ScreenCluster.SpeedLabel, speedText, speedoRect, digitalSpeedoStyle);
+    }
+
+    /// <summary>
+    /// A car's cluster with generated dials: the rev counter bottom-left (0-8000 rpm), the speed dial
+    /// bottom-right (0-280 km/h), lamps beside the rev counter, pedal bars beside the speed dial.
+    /// </summary>
+    public static DashBoard CreateDefault(GameObject car, bool onScreen = true)
+    {
+        var go = new GameObject("DashBoard", car.Transform);
+        var d = go.AddComponent<DashBoard>();
+        const float dim = 0.6f;
+        d.tachoMeter = DashBoardArt.Shared("DashRevDial", () => DashBoardArt.Dial(256, -135f, 135f,
+            new[] { "0", "1", "2", "3", "4", "5", "6", "7", "8" }, minorsPerMajor: 4, redFrom: 0.8f, caption: "RPM"));
+        d.speedoMeter = DashBoardArt.Shared("DashSpeedDial", () => DashBoardArt.Dial(256, -135f, 135f,
+            new[] { "0", "40", "80", "120", "160", "200", "240", "280" }, minorsPerMajor: 4, caption: "KM/H"));
+        d.tachoMeterNeedle = d.speedoMeterNeedle = DashBoardArt.Shared("DashNeedle", () => DashBoardArt.Needle(256, new Vector4(1f, 0.25f, 0.1f, 1f)));
+        // Needles point up at 0°; the scales sweep 270° from the lower left.
+        d.tachoMeterNeedleAngle = d.speedoMeterNeedleAngle = -135f;
+        d.RPMFactor = 270f * 10f / 8000f;
+        d.speedoMeterFactor = 270f / 280f;
+        d.tachoMeterDimension = d.speedoMeterDimension = dim;
+        d.tachoMeterDocking = Docking.Left;
+        d.tachoMeterPosition = new Vector2(20f, -80f);
+        d.speedoMeterDocking = Docking.Right;
+        d.speedoMeterPosition = new Vector2(256f * (1f - dim) - 20f, -80f);
+        d.TCS = DashBoardArt.Shared("LampTCS", () => DashBoardArt.Lamp("TCS"));
+        d.ABS = DashBoardArt.Shared("LampABS", () => DashBoardArt.Lamp("ABS"));
+        d.ESP = DashBoardArt.Shared("LampESP", () => DashBoardArt.Lamp("ESP"));
+        d.dashboardLightsDocking = Docking.Left;
+        d.dashboardLightsPosition = new Vector2(20f + 256f * dim + 10f, 20f);
+        d.throttleMonitor = DashBoardArt.Shared("BarThrottle", () => DashBoardArt.Bar(new Vector4(0.3f, 0.85f, 0.35f, 1f)));
+        d.brakeMonitor = DashBoardArt.Shared("BarBrake", () => DashBoardArt.Bar(new Vector4(0.9f, 0.2f, 0.15f, 1f)));
+        d.clutchMonitor = DashBoardArt.Shared("BarClutch", () => DashBoardArt.Bar(new Vector4(0.3f, 0.55f, 0.95f, 1f)));
+        d.pedalsMonitorPosition = new Vector2(-(20f + 256f * dim + 10f), 20f);
+        d.gearMonitorDocking = Docking.Left;
+        d.gearMonitorPosition = new Vector2(20f + 128f * dim - 25f, 70f);
+        d.gearMonitorStyle = new DashTextStyle { fontSize = 40f, color = new Color(1f, 0.8f, 0.3f, 1f) };
+        d.digitalSpeedoDocking = Docking.Right;
+        d.digitalSpeedoPosition = new Vector2(20f + 128f * dim, 35f);
+        d.digitalSpeedoStyle = new DashTextStyle { fontSize = 30f, color = Color.White };
+        d.showGUIDashboard = onScreen;
+        return d;
+    }
+
+    private static Vector2 Centre(RectangleF r) => new(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+
+    /// <summary>
+    /// The cluster's drawing surface: its own canvas in screen pixels with one element per thing the
+    /// cluster draws, placed and turned every draw (nothing is created after the first one).
+    /// </summary>
+    private sealed class ScreenCluster
+    {
+        public const int Tacho = 0, TachoNeedle = 1, Speedo = 2, SpeedoNeedle = 3, LampTCS = 4, LampABS = 5, LampESP = 6,
+            Throttle = 7, Brake = 8, Clutch = 9, GearLabel = 0, SpeedLabel = 1;
+
+        private readonly Canvas _canvas;
+        private readonly RawImage[] _images = new RawImage[10];
+        private readonly Text[] _labels = new Text[2];
+
+        public ScreenCluster(DashBoard owner)
+        {
+            _canvas = UIFactory.CreateCanvas(owner.GameObject.Name + "Screen");
+            var scaler = _canvas.GetComponent<CanvasScaler>()!;
+            scaler.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+            scaler.ScaleFactor = 1f;
+            for (int i = 0; i < _images.Length; i++)
+            {
+                _images[i] = UIFactory.RawImage(_canvas.Transform, "Part" + i, null);
+                _images[i].RaycastTarget = false;
+                _images[i].GameObject.SetActive(false);
+            }
+            for (int i = 0; i < _labels.Length; i++)
+            {
+                _labels[i] = UIFactory.Label(_canvas.Transform, i == GearLabel ? "Gear" : "Speed", "", TextStyle.Numeric, TextAlignment.MiddleCenter);
+                _labels[i].RaycastTarget = false;
+                _labels[i].Wrap = false;
+                _labels[i].RichText = false;
+                _labels[i].GameObject.SetActive(false);
+            }
+        }
+
+        public void Show(int order)
+        {
+            if (!_canvas.GameObject.ActiveSelf) _canvas.GameObject.SetActive(true);
+            if (_canvas.SortingOrder != order) _canvas.SortingOrder = order;
+        }
+
+        public void Hide()
+        {
+            if (!_canvas.IsDestroyed && _canvas.GameObject.ActiveSelf) _canvas.GameObject.SetActive(false);
+        }
+
+        public void Destroy() => GameObject.Destroy(_canvas.GameObject);
+
+        /// <summary>A texture in a rect, turned clockwise by <paramref name="angle"/> degrees about the rect's centre.</summary>
+        public void Image(int slot, Texture tex, RectangleF r, float angle)
+        {
+            var img = _images[slot];
+            img.Texture = tex;
+            Place(img.RectTransform, r);
+            img.Transform.LocalEulerAngles = new Vector3(0f, 0f, -angle); // the UI turns counter-clockwise for positive z
+            if (!img.GameObject.ActiveSelf) img.GameObject.SetActive(true);
+        }
+
+        public void Off(int slot)
+        {
+            if (_images[slot].GameObject.ActiveSelf) _images[slot].GameObject.SetActive(false);
+        }
+
+        public void Label(int slot, string text, RectangleF r, DashTextStyle style)
+        {
+            var t = _labels[slot];
+            t.Value = text;
+            t.FontSize = style.fontSize;
+            t.Color = style.color;
+            t.Alignment = style.alignment;
+            Place(t.RectTransform, r);
+            if (!t.GameObject.ActiveSelf) t.GameObject.SetActive(true);
+        }
+
+        public void TextOff(int slot)
+        {
+            if (_labels[slot].GameObject.ActiveSelf) _labels[slot].GameObject.SetActive(false);
+        }
+
+        private static void Place(RectTransform rt, RectangleF r)
+        {
+            rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+            rt.Pivot = new Vector2(0.5f, 0.5f);
+            rt.AnchoredPosition = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+            rt.SizeDelta = new Vector2(r.Width, r.Height);
+        }
+
+        public RawImage? Shown(int slot) => _images[slot].GameObject.ActiveInHierarchy ? _images[slot] : null;
+        public Text? ShownLabel(int slot) => _labels[slot].GameObject.ActiveInHierarchy ? _labels[slot] : null;
+    }
+
+    /// <summary>For tests: the element drawn on screen in a slot (0 rev dial, 1 its needle, 2 speed dial, 3 its needle,
+    /// 4-6 TCS/ABS/ESP, 7-9 throttle/brake/clutch), or none.</summary>
+    internal RawImage? ShownPart(int slot) => _screen?.Shown(slot);
+    internal Text? ShownLabel(int slot) => _screen?.ShownLabel(slot);
 
     /// <summary>Speed factor of a digital unit: m/s to km/h or mph.</summary>
     public static float UnitFactor(Unit unit) => unit == Unit.Mph ? 2.237f : 3.6f;
@@ -69,6 +432,55 @@ public sealed partial class DashBoard
     }
 }
 
+/// <summary>Font size, colour and alignment of a dashboard label.</summary>
+public sealed class DashTextStyle
+{
+    public float fontSize = 32f;
+    public Color color = Color.White;
+    public TextAlignment alignment = TextAlignment.MiddleCenter;
+}
+
+/// <summary>The text of an in-car display (a speed or gear readout modelled in the cabin).</summary>
+public sealed class BoardText : Component
+{
+    public string text = "";
+}
+
+/// <summary>
+/// The gauges' and chase camera's view of a car's vehicle model: engine, gear, speeds, clutch,
+/// pedals, assist lamps (from the active controller, when it reports them) and lateral acceleration.
+/// </summary>
+public sealed class VehicleGauges : Component, IGaugeDrivetrain, IGaugeController, ICentrifugalSource
+{
+    private CarVehicle? _car;
+
+    private Vehicle? Model => (_car ??= GetComponent<CarVehicle>())?.Vehicle;
+
+    /// <summary>The gauges of a car: the car's own gauge source when it has one, else one over its vehicle model (none without).</summary>
+    public static IGaugeDrivetrain? For(GameObject car)
+    {
+        var own = car.GetComponentInChildren<IGaugeDrivetrain>(includeInactive: true);
+        if (own != null) return own;
+        return car.GetComponent<CarVehicle>() != null ? car.AddComponent<VehicleGauges>() : null;
+    }
+
+    public float Rpm => Model?.Drivetrain.Rpm ?? 0f;
+    public int Gear => Model?.Drivetrain.Gear ?? Drivetrain.Neutral;
+    public int NeutralGear => Model?.Drivetrain.NeutralGear ?? Drivetrain.Neutral;
+    public float VehicleSpeed => Model?.Drivetrain.VehicleSpeed ?? 0f;
+    public float WheelTyreSpeed => Model?.Drivetrain.WheelTireVelocity ?? 0f;
+    public float? ClutchPosition => Model is { } m && m.Drivetrain.HasClutch ? m.Drivetrain.ClutchPosition : null;
+
+    private IGaugeController? Controller => Model?.CarDynamics.Controller as IGaugeController;
+    public bool TCSTriggered => Controller?.TCSTriggered ?? false;
+    public bool ABSTriggered => Controller?.ABSTriggered ?? false;
+    public bool ESPTriggered => Controller?.ESPTriggered ?? false;
+    public float Throttle => Controller?.Throttle ?? Model?.Drivetrain.Throttle ?? 0f;
+    public float Brake => Controller?.Brake ?? (Model is { Wheels.Count: > 0 } m ? m.Wheels[0].Brake : 0f);
+
+    public float CentrifugalAccel => Model?.CarDynamics.CentrifugalAcceleration ?? 0f;
+}
+
 /// <summary>What the gauges read from a car's drivetrain.</summary>
 public interface IGaugeDrivetrain
 {
@@ -101,7 +513,24 @@ public interface IGaugeController
 /// </summary>
 public static class DashBoardArt
 {
-    public readonly record struct Pixels(int Width, int Height, byte[] Rgba);
+    public readonly record struct Pixels(int Width, int Height, byte[] Rgba)
+    {
+        public Texture2D ToTexture(string name) => new(Width, Height, Rgba) { Name = name };
+    }
+
+    private static readonly Dictionary<string, Texture2D> Cache = new();
+
+    /// <summary>A generated texture made once per key and shared (dials are the same on every car).</summary>
+    public static Texture2D Shared(string key, Func<Pixels> make)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(key, out var t) && !t.IsDisposed) return t;
+            t = make().ToTexture(key);
+            Cache[key] = t;
+            return t;
+        }
+    }
 
     private static readonly Vector4 Face = new(0.07f, 0.07f, 0.09f, 0.92f);
     private static readonly Vector4 Bezel = new(0.62f, 0.64f, 0.68f, 1f);

@@ -1,24 +1,24 @@
 using System.Globalization;
 using System.Numerics;
 using Countersteer.Platform;
+using Countersteer.Platform.Rendering;
+using Countersteer.Platform.UI;
 
 namespace Countersteer;
 
 /// <summary>The race HUD gauge: speed in km/h as digits, a rev-counter needle, and the gear.</summary>
 public sealed class SpeedometerUI : Component
 {
+    public Text? speedField, gearField;
+    /// <summary>The rev-counter needle; its z angle follows the engine speed.</summary>
+    public Image? rpmArrow;
     /// <summary>The car's body, as the race sees it (speed and gear).</summary>
     public IRaceCar? carRB;
-    /// <summary>The car's drivetrain (engine speed).</summary>
+    /// <summary>The car's drivetrain (engine speed and gear).</summary>
     public IGaugeDrivetrain? carDrivetrain;
 
-    /// <summary>Texts and needle angle shown this frame.</summary>
-    public string speedText = "0";
-    public string gearText = "N";
-    public float needleAngle = 135f;
-
-    private int _shownSpeed = 0;
-    private int _shownGear = 1;
+    private int _shownSpeed = -1;
+    private int _shownGear = int.MinValue;
 
     protected override void Start() => TakeCar();
 
@@ -27,19 +27,27 @@ public sealed class SpeedometerUI : Component
         var car = GameController.instance?.car;
         if (car == null) return;
         carRB = car.GetComponent<IRaceCar>();
-        carDrivetrain = car.GetComponentInChildren<IGaugeDrivetrain>(includeInactive: true);
+        carDrivetrain = VehicleGauges.For(car);
     }
 
     protected override void Update()
     {
         if (carRB == null) TakeCar();
         if (carRB == null) return;
-        int kmh = SpeedKmh(carRB.Velocity);
         // Texts are rebuilt only when what they show changes.
-        if (kmh != _shownSpeed) { _shownSpeed = kmh; speedText = kmh.ToString(CultureInfo.InvariantCulture); }
+        int kmh = SpeedKmh(carRB.Velocity);
+        if (kmh != _shownSpeed)
+        {
+            _shownSpeed = kmh;
+            if (speedField != null) speedField.Value = kmh.ToString(CultureInfo.CurrentCulture);
+        }
         int gear = carDrivetrain?.Gear ?? carRB.Gear;
-        if (gear != _shownGear) { _shownGear = gear; gearText = GearText(gear); }
-        needleAngle = NeedleAngle(carDrivetrain?.Rpm ?? 0f);
+        if (gear != _shownGear)
+        {
+            _shownGear = gear;
+            if (gearField != null) gearField.Value = GearText(gear);
+        }
+        if (rpmArrow != null) rpmArrow.Transform.LocalEulerAngles = new Vector3(0f, 0f, NeedleAngle(carDrivetrain?.Rpm ?? 0f));
     }
 
     /// <summary>|velocity| in km/h, truncated; reversing reads as a positive speed.</summary>
@@ -60,4 +68,34 @@ public sealed class SpeedometerUI : Component
         1 => "N",
         _ => (gear - 1).ToString(CultureInfo.InvariantCulture),
     };
+
+    /// <summary>The gauge in the HUD's bottom-right corner: a rev dial, its needle, the speed digits and the gear.</summary>
+    public static SpeedometerUI Create(Transform canvas)
+    {
+        const float size = 300f;
+        var root = UIFactory.CreateElement("Speedometer", canvas);
+        root.Place(new Vector2(1f, 1f), new Vector2(-40f, -30f), new Vector2(size, size));
+        // 0 rpm at the lower left (135° counter-clockwise from up), 10000 at the right (90° clockwise).
+        var dialTex = DashBoardArt.Shared("HudRevDial", () => DashBoardArt.Dial(256, -135f, 90f,
+            new[] { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9", "10" }, minorsPerMajor: 2, redFrom: 0.75f, caption: "X1000"));
+        var dial = UIFactory.RawImage(root.Transform, "Dial", dialTex);
+        dial.RectTransform.Stretch();
+        dial.RaycastTarget = false;
+        var needleTex = DashBoardArt.Shared("HudNeedle", () => DashBoardArt.Needle(256, new Vector4(1f, 0.35f, 0.1f, 1f)));
+        var needle = UIFactory.Image(root.Transform, "rpmArrow", Color.White, new Sprite(needleTex));
+        needle.RectTransform.Stretch();
+        needle.RaycastTarget = false;
+        var speed = UIFactory.Label(root.Transform, "speedField", "0", TextStyle.Numeric, TextAlignment.MiddleCenter);
+        speed.RectTransform.Place(new Vector2(0.5f, 0.68f), Vector2.Zero, new Vector2(200f, 70f));
+        speed.FontSize = 60f;
+        var unit = UIFactory.Label(root.Transform, "Unit", "KM/H", TextStyle.Caption, TextAlignment.MiddleCenter);
+        unit.RectTransform.Place(new Vector2(0.5f, 0.82f), Vector2.Zero, new Vector2(120f, 30f));
+        var gear = UIFactory.Label(root.Transform, "gearField", "N", TextStyle.Heading, TextAlignment.MiddleCenter);
+        gear.RectTransform.Place(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(80f, 60f));
+        var ui = root.GameObject.AddComponent<SpeedometerUI>();
+        ui.speedField = speed;
+        ui.gearField = gear;
+        ui.rpmArrow = needle;
+        return ui;
+    }
 }

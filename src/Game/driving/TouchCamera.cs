@@ -1,5 +1,6 @@
 using System.Numerics;
 using Countersteer.Platform;
+using Countersteer.Platform.UI;
 
 namespace Countersteer;
 
@@ -24,16 +25,14 @@ public sealed class TouchCamera : Component
     public bool activeMovement;
     public Vector3 startPos;
     public Quaternion startRot = Quaternion.Identity;
-    /// <summary>Tells whether the pointer is over an interface element.</summary>
-    public IPointerOverUI? eventSystem;
+    /// <summary>The scene's pointer input: what is under the pointer, and where a press began.</summary>
+    public EventSystem? eventSystem;
     /// <summary>The pointer may orbit: not over the interface, or held since it went down outside it.</summary>
     public bool isPoinerDown;
 
-    private bool _touchHeld, _touchStartedOverUI;
-
     protected override void Start()
     {
-        eventSystem ??= GameObject.Find("EventSystem")?.GetComponent<IPointerOverUI>();
+        eventSystem ??= GameObject.Find("EventSystem")?.GetComponent<EventSystem>() ?? EventSystem.Current;
         startPos = Transform.Position;
         startRot = Transform.Rotation;
         var e = Transform.EulerAngles;
@@ -46,11 +45,10 @@ public sealed class TouchCamera : Component
 
     protected override void LateUpdate()
     {
-        bool over = eventSystem?.IsPointerOverUI() ?? false;
+        if (eventSystem == null || eventSystem.IsDestroyed) eventSystem = EventSystem.Current;
         bool touching = Input.TouchCount > 0;
-        if (touching && !_touchHeld) _touchStartedOverUI = over;
-        _touchHeld = touching;
-        isPoinerDown = touching ? !_touchStartedOverUI : !over;
+        // A drag belongs to where it began: one that started on a button stays the button's.
+        isPoinerDown = eventSystem == null || (touching ? !eventSystem.PressStartedOverUI : !eventSystem.IsPointerOverUI);
         if (target == null) return;
 
         float dt = Time.DeltaTime;
@@ -89,12 +87,6 @@ public sealed class TouchCamera : Component
 
     /// <summary>Wrap by one turn outside ±360, then clamp.</summary>
     public static float ClampAngle(float angle, float min, float max) => CarCameras.ClampAngle(angle, min, max);
-}
-
-/// <summary>Whether the primary pointer is over an interface element.</summary>
-public interface IPointerOverUI
-{
-    bool IsPointerOverUI();
 }
 
 /// <summary>A rigid body whose rotation can be frozen.</summary>

@@ -179,6 +179,12 @@ public sealed class MainMenu : Component
 
     public void ChangePanel(Panels panel)
     {
+        // The loading card covers the menu; a switch now would also stop the wait for the track.
+        if (IsLoadingTrack)
+        {
+            Log.Warn($"Panel {panel}: a track is loading");
+            return;
+        }
         if (adsPanels.Contains(panel))
         {
             Log.Info("SHOW ADS");
@@ -234,22 +240,6 @@ public sealed class MainMenu : Component
     }
 
     public void CloseNeedBuy() => needBuyCar?.Fade(0.1f);
-
-    /// <summary>Back key on a panel: the same way out as the panel's back button.</summary>
-    public void Back()
-    {
-        if (IsLoadingTrack) return;
-        switch (currentPanel)
-        {
-            case Panels.Main: return;
-            case Panels.Garage:
-                if (CarSelector.instance != null) CarSelector.instance.Back();
-                else ChangePanel(Panels.Main);
-                return;
-            case Panels.TrackSelector: ChangePanel(Panels.GameMode); return;
-            default: ChangePanel(Panels.Main); return;
-        }
-    }
 
     // ---- race start ----
 

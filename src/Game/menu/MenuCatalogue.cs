@@ -35,7 +35,9 @@ public sealed class MenuCatalogue
     public List<Rank> ranks = new();
     /// <summary>Ids of the race-count achievements (1..10 and 20 drift races).</summary>
     public List<string> raceAchievements = new();
+    /// <summary>Builds car <c>id</c>'s garage model under the given object (null: no models).</summary>
+    public Action<int, Platform.GameObject>? carModel;
 
     /// <summary>Where the menu scene gets its catalogue; the content loader replaces it.</summary>
-    public static Func<MenuCatalogue> Source { get; set; } = static () => new MenuCatalogue();
+    public static Func<MenuCatalogue> Source { get; set; } = MenuContent.Load;
 }

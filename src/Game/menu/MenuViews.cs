@@ -55,3 +55,27 @@ internal static class ViewExtensions
     public static void Hide(this Component? c) => c?.GameObject.SetActive(false);
     public static void Set(this MenuText? label, string value) { if (label != null) label.text = value; }
 }
+
+/// <summary>
+/// A picture the menu shows: a texture (a track preview, an image from content) or, without one,
+/// a tinted shape. Its name identifies it.
+/// </summary>
+public sealed class MenuPicture
+{
+    public MenuPicture(string name, Platform.Color tint, Platform.Rendering.Texture? texture = null, bool tinted = false)
+    {
+        Name = name;
+        Tint = tint;
+        Texture = texture;
+        Tinted = tinted;
+    }
+
+    /// <summary>The texture is a shape drawn in the tint (a medal disc), not a picture of its own.</summary>
+    public bool Tinted { get; }
+
+    public string Name { get; }
+    public Platform.Color Tint { get; }
+    public Platform.Rendering.Texture? Texture { get; set; }
+
+    public override string ToString() => Name;
+}

@@ -18,6 +18,8 @@ public sealed class Preloader : Component
         s_kept = this;
         GameObject.DontDestroyOnLoad(GameObject);
         GameData.LoadFromFile();
+        // The menu's content is read during the hold instead of after it.
+        Task.Run(MenuContent.Warm);
         StartSequence(ILoad());
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Countersteer.Platform;
+using Countersteer.Platform.UI;
 
 namespace Countersteer;
 
@@ -10,7 +11,7 @@ namespace Countersteer;
 public sealed class SimpleTraining : Component
 {
     /// <summary>The screens in order.</summary>
-    public List<GameObject> layers = new();
+    public List<FadeGroup> layers = new();
     public int currentLayer;
     /// <summary>Settings key under which the finished training is stored as 1.</summary>
     public string trainingName = "";
@@ -27,8 +28,7 @@ public sealed class SimpleTraining : Component
         _shown = true;
         currentLayer = 0;
         if (layers.Count == 0) return;
-        layers[0].SetActive(true);
-        UnFade(layers[0]);
+        Show(layers[0]);
     }
 
     /// <summary>Leave the current screen for the next; after the last one the training ends.</summary>
@@ -36,15 +36,14 @@ public sealed class SimpleTraining : Component
     {
         // A second press while the training closes has no screen left to leave.
         if (_ending || currentLayer >= layers.Count) return;
-        Fade(layers[currentLayer]);
+        layers[currentLayer].Fade(1f);
         currentLayer += 1;
         if (currentLayer >= layers.Count)
         {
             End();
             return;
         }
-        layers[currentLayer].SetActive(true);
-        UnFade(layers[currentLayer]);
+        Show(layers[currentLayer]);
     }
 
     /// <summary>Remember the training as done at once, and close it a second later.</summary>
@@ -63,6 +62,22 @@ public sealed class SimpleTraining : Component
         GameObject.SetActive(false);
     }
 
-    private static void UnFade(GameObject layer) => layer.SetActive(true);
-    private static void Fade(GameObject layer) => layer.SetActive(false);
+    private static void Show(FadeGroup layer)
+    {
+        layer.GameObject.SetActive(true);
+        layer.UnFade(1f);
+    }
+
+    protected override void Update()
+    {
+        // Keyboard and gamepad players continue with Enter / A: once the screen is visible, its
+        // button takes the focus unless something else has it.
+        if (_ending || currentLayer >= layers.Count) return;
+        var es = EventSystem.Current;
+        if (es == null || es.Selected != null) return;
+        var layer = layers[currentLayer];
+        if (layer.canvasGroup is { } g && g.Alpha <= 0.01f) return;
+        var button = layer.GetComponentInChildren<Button>();
+        if (button != null && button.IsInteractable()) es.SetSelected(button.GameObject);
+    }
 }

@@ -1,4 +1,7 @@
+using System.Numerics;
 using Countersteer.Platform;
+using Countersteer.Platform.Rendering;
+using Countersteer.Platform.UI;
 using static Countersteer.Scenes.MenuViewBuilder;
 
 namespace Countersteer.Scenes;
@@ -10,6 +13,9 @@ namespace Countersteer.Scenes;
 public static class MainMenuScene
 {
     public const string Name = "MainMenu";
+
+    private static readonly Vector3 CarCentre = new(0f, 0.6f, 0f);
+    private static readonly Color Bronze = Color.Hex("#C58A4B"), Silver = Color.Hex("#C9D1DA"), Gold = Color.Hex("#F2C84B");
 
     /// <summary>Panels whose content comes with their own screens: a title and a way back for now.</summary>
     private static readonly (MainMenu.Panels Panel, string Object, string Title)[] PlainPanels =
@@ -29,8 +35,8 @@ public static class MainMenuScene
     /// <summary>Main panel buttons: object name, caption, panel name passed to ChangePanel.</summary>
     private static readonly (string Object, string Caption, string Panel)[] MainButtons =
     {
-        ("GarageButton", "GARAGE", "Garage"),
         ("PlayButton", "PLAY", "GameMode"),
+        ("GarageButton", "GARAGE", "Garage"),
         ("TuningButton", "TUNING", "Tuning"),
         ("ModificationsButton", "MODIFICATIONS", "Modifications"),
         ("DecalsButton", "DECALS", "Decals"),
@@ -43,18 +49,17 @@ public static class MainMenuScene
         ("HubButton", "PHOTO HUB", "HUB"),
     };
 
-    private static readonly System.Numerics.Vector3 CarCentre = new(0f, 0.6f, 0f);
-
     public static void Build(Scene scene) => Build(MenuCatalogue.Source());
 
     /// <summary>Build the menu from a catalogue; returns the menu controller.</summary>
     public static MainMenu Build(MenuCatalogue catalogue)
     {
         LevelSelector.RaceCountAchievements = catalogue.raceAchievements.ToArray();
+        RenderSettings.Reset(); // a night race leaves its look behind
 
         // Everything is wired while the root is inactive, then woken together, so every
         // component sees its references when it is created.
-        var root = Node("MainMenu", null);
+        var root = new GameObject("MainMenu");
         root.SetActive(false);
 
         var menu = root.AddComponent<MainMenu>();
@@ -64,46 +69,19 @@ public static class MainMenuScene
         var dealer = root.AddComponent<CarDealer>();
         dealer.carSelector = selector;
 
-        // The garage: one model per car of the line-up, in id order.
-        var garage = Node("Garage", root);
-        for (int i = 0; i < catalogue.cars.Count; i++)
-        {
-            var entry = catalogue.cars[i];
-            var model = Node("Car_" + i, garage);
-            var info = model.AddComponent<CarInfo>();
-            (info.carName, info.carDate, info.engineTorque) = (entry.name, entry.date, entry.engineTorque);
-            (info.carPrice, info.needCards, info.disableSell) = (entry.price, entry.needCards, entry.disableSell);
-            selector.cars.Add(info);
-        }
+        BuildGarageWorld(menu, selector, catalogue, root);
 
-        // The camera looks at the car from the front three-quarter; a drag off the interface orbits it.
-        var cam = Node("MenuCamera", root);
-        cam.Transform.Position = new System.Numerics.Vector3(3.6f, 1.6f, -4.2f);
-        cam.Transform.LookAt(CarCentre);
-        menu.cam = cam;
-        var orbit = cam.AddComponent<TouchCamera>();
-        orbit.target = Node("OrbitTarget", root).Transform;
-        orbit.target.Position = CarCentre;
-        orbit.distance = 5.5f;
-        // Mouse pixels, not finger travel: a full sweep of the window turns about half a circle.
-        (orbit.xSpeed, orbit.ySpeed) = (1.6f, 8f);
-        (orbit.yMinLimit, orbit.yMaxLimit) = (2f, 45f);
-        orbit.activeMovement = true;
-        menu.touchCamera = orbit;
-        garage.AddComponent<Turntable>().orbit = orbit;
-
-        var ui = Node("UI", root);
+        var ui = Canvas("UI", root, 0);
         menu.allUI = ui;
-
-        var top = Node("TopBar", ui);
-        Label("Money", top).GameObject.AddComponent<MoneyLabel>();
-        Label("Cards", top).GameObject.AddComponent<CardLabel>();
-        Label("Fuel", top).GameObject.AddComponent<FuelLabel>();
 
         // Main panel
         menu.mainMenu = Panel("MainPanel", ui);
+        var main = menu.mainMenu.GameObject;
+        Label("Title", main, "COUNTERSTEER", At.Of(0f, 0f, 60, 40, 760, 110), TextStyle.Title, TextAlignment.MiddleLeft);
+        var col = Column("Buttons", main, At.Of(0f, 0f, 60, 170, 440, 880), 10);
         foreach (var (obj, caption, panel) in MainButtons)
-            Button(obj, menu.mainMenu.GameObject, caption, () => menu.ChangePanel(panel));
+            Button(obj, col, caption, () => menu.ChangePanel(panel), At.Of(0, 0, 0, 0, 440, 62),
+                obj == "PlayButton" ? ButtonStyle.Primary : ButtonStyle.Secondary);
 
         BuildGarage(menu, selector, dealer, ui);
         BuildGameMode(menu, ui);
@@ -111,59 +89,122 @@ public static class MainMenuScene
 
         foreach (var (panel, obj, title) in PlainPanels)
         {
-            var p = Panel(obj, ui, visible: false);
-            Label("Title", p.GameObject, title);
-            Button("Back", p.GameObject, "BACK", () => menu.ChangePanel(MainMenu.Panels.Main));
+            var p = Panel(obj, ui, visible: false, at: At.Of(0.5f, 0.5f, 0, 40, 1000, 560), style: PanelStyle.Surface);
+            Label("Title", p.GameObject, title, At.Of(0.5f, 0f, 0, 50, 900, 90), TextStyle.Heading);
+            Button("Back", p.GameObject, "BACK", () => menu.ChangePanel(MainMenu.Panels.Main), At.Of(0.5f, 1f, 0, -50, 360, Theme.ButtonHeight), back: true);
             Assign(menu, panel, p);
         }
 
-        // Buy-a-car-first notice
-        menu.needBuyCar = Panel("NeedBuyCar", ui, visible: false);
-        Label("Text", menu.needBuyCar.GameObject, "BUY A CAR FIRST");
-        Button("Ok", menu.needBuyCar.GameObject, "OK", menu.CloseNeedBuy);
+        // The balances stay in view over every panel; the dialogs cover them.
+        var top = Node("TopBar", ui, At.Of(1f, 0f, -40, 28, 1000, 96));
+        Currency(top, 0, "Money", "MONEY").GameObject.AddComponent<MoneyLabel>();
+        Currency(top, 1, "Cards", "CARDS").GameObject.AddComponent<CardLabel>();
+        Currency(top, 2, "Fuel", "FUEL").GameObject.AddComponent<FuelLabel>();
 
+        // Buy-a-car-first notice
+        var (need, needBox) = Dialog("NeedBuyCar", ui, new(760, 380));
+        menu.needBuyCar = need;
+        Label("Text", needBox, "BUY A CAR FIRST", At.Of(0.5f, 0f, 0, 70, 680, 80), TextStyle.Heading);
+        Label("Hint", needBox, "Pick one in the garage.", At.Of(0.5f, 0.5f, 0, 0, 680, 50));
+        // Dialog buttons sit on the layer, placed over the box's lower edge.
+        Button("Ok", need.GameObject, "OK", menu.CloseNeedBuy, At.Of(0.5f, 0.5f, 0, 110, 320, Theme.ButtonHeight), ButtonStyle.Primary, back: true);
+
+        var sellDialog = BuildConfirmSell(selector, ui);
         BuildBuyPanel(ui);
         BuildLoadingCard(menu, ui);
 
-        // Rate prompt: asks once races have been played; its screen comes with the settings.
-        var rate = Node("RateApp", ui);
-        menu.rateApp = rate;
-        Label("Text", rate, "ENJOYING THE GAME?");
-        Button("Later", rate, "LATER", () => rate.SetActive(false));
+        // Rate prompt: asks once races have been played; its own screen comes with the settings.
+        var (rate, rateBox) = Dialog("RateApp", ui, new(760, 380));
+        menu.rateApp = rate.GameObject;
+        Label("Text", rateBox, "ENJOYING THE GAME?", At.Of(0.5f, 0f, 0, 90, 680, 80), TextStyle.Heading);
+        Button("Later", rate.GameObject, "LATER", () => rate.Fade(0.1f), At.Of(0.5f, 0.5f, 0, 110, 320, Theme.ButtonHeight), back: true);
 
-        var toastPanel = Node("AchievementToast", ui);
-        var toast = toastPanel.AddComponent<AchievementToast>();
-        toast.panel = Node("Note", toastPanel);
-        toast.label = Label("Text", toast.panel);
+        var toastRoot = Node("AchievementToast", ui, At.Of(0.5f, 0f, 0, 140, 620, 110));
+        var toast = toastRoot.AddComponent<AchievementToast>();
+        var note = UIFactory.Panel(toastRoot.Transform, "Note", PanelStyle.Accent);
+        note.RectTransform.Stretch();
+        note.RaycastTarget = false;
+        toast.panel = note.GameObject;
+        toast.label = Label("Text", note.GameObject, "", At.Of(0.5f, 0.5f, 0, 0, 580, 96), TextStyle.Subheading);
+        toast.label.GetComponent<Text>()!.Color = Theme.OnAccent;
 
         var photo = Node("PhotoMode", root);
         menu.photoMode = photo;
 
-        var cover = Panel("LoadingCover", ui);
+        var cover = Panel("LoadingCover", ui, style: PanelStyle.Scrim);
+        cover.GetComponent<Image>()!.Color = Theme.Background;
+        Label("Text", cover.GameObject, "LOADING", At.Of(0.5f, 0.5f, 0, 0, 600, 90), TextStyle.Heading);
         var loading = cover.GameObject.AddComponent<LoadingUI>();
         loading.autoHide = true;
         loading.autoHideDelay = 0.3f;
 
-        var nav = root.AddComponent<MenuNavigator>();
-        foreach (var layer in new[] { "LevelLoading", "BuyPanel", "ConfirmSell", "NeedBuyCar", "RateApp" })
-            nav.layers.Add(ui.Transform.Find(layer)!.GameObject);
-        nav.basePanel = () => menu.PanelFor(menu.currentPanel)?.GameObject;
-        nav.back = menu.Back;
-
         // Shown later, by their own buttons or by the entry steps.
-        rate.SetActive(false);
+        rate.GameObject.SetActive(false);
         toast.panel.SetActive(false);
         photo.SetActive(false);
 
         root.SetActive(true);
 
         // Hidden once their components have been created (they publish themselves).
-        foreach (var hidden in StartHidden) ui.Transform.Find(hidden)?.GameObject.SetActive(false);
+        foreach (var hidden in new[] { "BuyPanel", "LevelLoading" }) ui.Transform.Find(hidden)?.GameObject.SetActive(false);
+        sellDialog.SetActive(false);
         return menu;
     }
 
-    private static readonly string[] StartHidden = { "BuyPanel", "LevelLoading", "ConfirmSell" };
+    private static MenuText Currency(GameObject bar, int slot, string name, string caption)
+    {
+        var at = At.Of(0f, 0f, slot * 340, 0, 320, 96);
+        var chip = UIFactory.Panel(bar.Transform, name + "Chip", PanelStyle.Surface);
+        chip.RectTransform.Place(at.Anchor, at.Offset, at.Size);
+        Label("Caption", chip.GameObject, caption, At.Of(0f, 0.5f, 20, 0, 120, 40), TextStyle.Caption, TextAlignment.MiddleLeft);
+        // The value is drawn over its chip as a sibling, so the label keeps a plain path.
+        return Label(name, bar, "", At.Of(0f, 0f, slot * 340 + 130, 0, 170, 96), TextStyle.Numeric, TextAlignment.MiddleRight);
+    }
 
+    private static void BuildGarageWorld(MainMenu menu, CarSelector selector, MenuCatalogue catalogue, GameObject root)
+    {
+        var sun = new GameObject("Sun", root.Transform);
+        sun.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f)), Vector3.UnitY);
+        sun.AddComponent<Light>().Type = LightType.Directional;
+
+        var garage = new GameObject("Garage", root.Transform);
+        var floor = new GameObject("Floor", garage.Transform);
+        MeshRenderer.Add(floor, MeshBuilder.Cylinder(4.2f, 0.12f, 48, Vector3.UnitY), new Material { Color = Color.Hex("#2A303B") });
+        floor.Transform.LocalPosition = new Vector3(0, -0.06f, 0);
+
+        for (int i = 0; i < catalogue.cars.Count; i++)
+        {
+            var entry = catalogue.cars[i];
+            var model = new GameObject("Car_" + i, garage.Transform);
+            var info = model.AddComponent<CarInfo>();
+            (info.carName, info.carDate, info.engineTorque) = (entry.name, entry.date, entry.engineTorque);
+            (info.carPrice, info.needCards, info.disableSell) = (entry.price, entry.needCards, entry.disableSell);
+            catalogue.carModel?.Invoke(i, model);
+            selector.cars.Add(info);
+        }
+
+        // The camera looks at the car from the front three-quarter; a drag off the interface orbits it.
+        var cam = new GameObject("MenuCamera", root.Transform);
+        cam.Tag = Camera.MainCameraTag;
+        var camera = cam.AddComponent<Camera>();
+        camera.BackgroundColor = Color.Hex("#10141B");
+        camera.HorizonColor = Color.Hex("#263040");
+        camera.FieldOfView = 40f;
+        cam.Transform.Position = new Vector3(4.4f, 1.9f, -4.8f);
+        cam.Transform.LookAt(CarCentre + new Vector3(0.9f, 0, 0));
+        menu.cam = cam;
+        var orbit = cam.AddComponent<TouchCamera>();
+        var target = new GameObject("OrbitTarget", root.Transform);
+        target.Transform.Position = CarCentre;
+        orbit.target = target.Transform;
+        orbit.distance = 8.2f;
+        // Mouse pixels, not finger travel: a full sweep of the window turns about half a circle.
+        (orbit.xSpeed, orbit.ySpeed) = (1.2f, 8f);
+        (orbit.yMinLimit, orbit.yMaxLimit) = (2f, 45f);
+        orbit.activeMovement = true;
+        menu.touchCamera = orbit;
+        garage.AddComponent<Turntable>().orbit = orbit;
+    }
 
     private static void Assign(MainMenu menu, MainMenu.Panels panel, FadeGroup group)
     {
@@ -188,133 +229,177 @@ public static class MainMenuScene
         menu.carSelector = panel;
         var p = panel.GameObject;
 
-        var owned = Node("OwnedControls", p);
-        selector.carSelector = owned;
-        selector.carName = Label("CarName", owned);
-        selector.sellButton = Button("Sell", owned, "SELL", selector.ConfirmSellCar).GameObject;
-
-        var shop = Node("DealerControls", p);
-        selector.carDealer = shop;
-        dealer.carName = Label("CarName", shop);
-        dealer.carPrice = Label("Price", shop);
-        dealer.carCards = Label("Cards", shop);
-        Button("Buy", shop, "BUY", dealer.ConfirmBuy);
-
-        Button("Prev", p, "<", selector.PrevCar);
-        Button("Next", p, ">", selector.NextCar);
         // One way out for both views: it brings the selected car back on show.
-        Button("Back", p, "BACK", selector.Back);
+        Button("Back", p, "BACK", selector.Back, At.Of(0f, 0f, 40, 30, 240, 80), back: true);
+        Button("Prev", p, "<", selector.PrevCar, At.Of(0f, 0.5f, 40, 0, 110, 110));
+        Button("Next", p, ">", selector.NextCar, At.Of(1f, 0.5f, -40, 0, 110, 110));
 
-        var confirm = Panel("ConfirmSell", ui);
-        selector.confirmSellPanel = confirm;
-        var c = confirm.GameObject;
-        selector.moneyLabel = Label("Money", c);
-        selector.priceLabel = Label("Price", c);
-        selector.carNameLabel = Label("CarName", c);
-        Button("Confirm", c, "SELL", selector.SellCar);
-        Button("Cancel", c, "CANCEL", selector.BackSell);
+        var owned = Panel("OwnedControls", p, at: At.Of(0.5f, 1f, 0, -36, 980, 210), style: PanelStyle.Surface).GameObject;
+        selector.carSelector = owned;
+        selector.carName = Label("CarName", owned, "", At.Of(0.5f, 0f, 0, 20, 900, 80), TextStyle.Heading);
+        Label("Owned", owned, "IN YOUR GARAGE", At.Of(0f, 1f, 40, -40, 400, 50), TextStyle.Caption, TextAlignment.MiddleLeft);
+        selector.sellButton = Button("Sell", owned, "SELL", selector.ConfirmSellCar, At.Of(1f, 1f, -30, -24, 300, 80), ButtonStyle.Danger).GameObject;
+
+        var shop = Panel("DealerControls", p, at: At.Of(0.5f, 1f, 0, -36, 980, 210), style: PanelStyle.Surface).GameObject;
+        selector.carDealer = shop;
+        dealer.carName = Label("CarName", shop, "", At.Of(0.5f, 0f, 0, 20, 900, 80), TextStyle.Heading);
+        dealer.carPrice = Label("Price", shop, "", At.Of(0f, 1f, 40, -44, 300, 60), TextStyle.Numeric, TextAlignment.MiddleLeft);
+        dealer.carCards = Label("Cards", shop, "", At.Of(0f, 1f, 360, -44, 200, 60), TextStyle.Numeric, TextAlignment.MiddleLeft);
+        Label("PriceCaption", shop, "PRICE", At.Of(0f, 1f, 40, -100, 300, 36), TextStyle.Caption, TextAlignment.MiddleLeft);
+        Label("CardsCaption", shop, "CARDS", At.Of(0f, 1f, 360, -100, 200, 36), TextStyle.Caption, TextAlignment.MiddleLeft);
+        Button("Buy", shop, "BUY", dealer.ConfirmBuy, At.Of(1f, 1f, -30, -24, 300, 80), ButtonStyle.Primary);
+    }
+
+    private static GameObject BuildConfirmSell(CarSelector selector, GameObject ui)
+    {
+        var (layer, box) = Dialog("ConfirmSell", ui, new(780, 500), visible: true);
+        selector.confirmSellPanel = layer;
+        var c = layer.GameObject;
+        Label("Title", box, "SELL THIS CAR?", At.Of(0.5f, 0f, 0, 40, 700, 70), TextStyle.Heading);
+        selector.carNameLabel = Label("CarName", c, "", At.Of(0.5f, 0.5f, 0, -110, 700, 60), TextStyle.Subheading);
+        selector.priceLabel = Label("Price", c, "", At.Of(0.5f, 0.5f, 0, -40, 700, 50));
+        selector.moneyLabel = Label("Money", c, "", At.Of(0.5f, 0.5f, 0, 20, 700, 50), TextStyle.Caption);
+        Button("Confirm", c, "SELL", selector.SellCar, At.Of(0.5f, 0.5f, -170, 160, 300, Theme.ButtonHeight), ButtonStyle.Danger);
+        Button("Cancel", c, "CANCEL", selector.BackSell, At.Of(0.5f, 0.5f, 170, 160, 300, Theme.ButtonHeight), back: true);
+        return c;
     }
 
     private static void BuildGameMode(MainMenu menu, GameObject ui)
     {
         var panel = Panel("GameModePanel", ui, visible: false);
         menu.gameModeSelector = panel;
-        Label("Title", panel.GameObject, "GAME MODE");
-        Button("Drift", panel.GameObject, "DRIFT", () => menu.SelectGameMode(0));
-        Button("Tournament", panel.GameObject, "TOURNAMENT", () => menu.SelectGameMode(1));
-        Button("Back", panel.GameObject, "BACK", () => menu.ChangePanel(MainMenu.Panels.Main));
+        var p = panel.GameObject;
+        Label("Title", p, "GAME MODE", At.Of(0.5f, 0f, 0, 150, 900, 100), TextStyle.Title);
+        Button("Drift", p, "DRIFT", () => menu.SelectGameMode(0), At.Of(0.5f, 0.5f, -300, 20, 540, 300), ButtonStyle.Primary);
+        Button("Tournament", p, "TOURNAMENT  (1 FUEL)", () => menu.SelectGameMode(1), At.Of(0.5f, 0.5f, 300, 20, 540, 300));
+        Button("Back", p, "BACK", () => menu.ChangePanel(MainMenu.Panels.Main), At.Of(0f, 0f, 40, 30, 240, 80), back: true);
     }
 
     private static void BuildTrackSelector(MainMenu menu, MenuCatalogue catalogue, GameObject ui)
     {
-        var panel = Panel("TrackSelectorPanel", ui, visible: false);
+        var panel = Panel("TrackSelectorPanel", ui, visible: false, style: PanelStyle.Scrim);
         menu.trackSelector = panel;
-        var list = Node("Tracks", panel.GameObject);
-        var medals = (Bronze: (object)"medal/bronze", Silver: (object)"medal/silver", Gold: (object)"medal/gold");
+        var p = panel.GameObject;
+        Label("Title", p, "TRACKS", At.Of(0f, 0f, 320, 20, 560, 110), TextStyle.Title, TextAlignment.MiddleLeft);
+        var grid = UIFactory.Grid(p.Transform, "Tracks", new Vector2(420, 560), new Vector2(Theme.SpaceM, Theme.SpaceM));
+        grid.RectTransform.Place(new(0.5f, 0.5f), new(0, 60), new(1820, 600));
+        grid.ChildAlignment = TextAlignment.UpperCenter;
+        var list = grid.GameObject;
+        var medals = (Bronze: new MenuPicture("medal/bronze", Bronze, Circle, tinted: true), Silver: new MenuPicture("medal/silver", Silver, Circle, tinted: true), Gold: new MenuPicture("medal/gold", Gold, Circle, tinted: true));
+        var previews = menu.GameObject.AddComponent<TrackPreviews>();
+        previews.menuCamera = menu.cam?.GetComponent<Camera>();
         foreach (var t in catalogue.tracks)
         {
+            if (t.preview == null)
+            {
+                var pic = new MenuPicture("preview/" + t.codeName, Theme.SurfaceRaised);
+                previews.pictures[t.codeName] = pic;
+                t.preview = pic;
+            }
             // Children named as FastFix expects: the preview first, then prize, text and lock.
-            var button = Node("Track_" + t.codeName, list);
-            var frame = Image("Preview", button, t.preview);
+            var card = UIFactory.Panel(list.Transform, "Track_" + t.codeName, PanelStyle.Surface);
+            var button = card.GameObject;
+            var frame = Image("Preview", button, t.preview, At.Of(0.5f, 0f, 0, 16, 388, 218));
             Image("Picture", frame.GameObject, t.preview);
-            Image("Prize", button);
-            Label("Text", button, t.realName);
-            var closed = Node("Closed", button);
-            var prices = Node("Image (1)", closed);
-            Label("Price", prices);
-            Label("Cards", prices);
-            var badge = Node("Tournament", button);
-            Label("Text", badge, "TOURNAMENT");
+            var prize = Image("Prize", button, null, At.Of(1f, 0f, -24, 24, 64, 64));
+            Label("Text", button, t.realName, At.Of(0.5f, 0f, 0, 246, 388, 56), TextStyle.Subheading);
+            Label("Weather", button, t.weather, At.Of(0.5f, 0f, 0, 300, 388, 40), TextStyle.Caption);
+            var closed = Panel("Closed", button, at: At.Of(0.5f, 0f, 0, 16, 388, 420), style: PanelStyle.Scrim).GameObject;
+            closed.GetComponent<Image>()!.RaycastTarget = false;
+            var prices = Node("Image (1)", closed, At.Of(0.5f, 1f, 0, -20, 360, 130));
+            Label("Lock", prices, "LOCKED", At.Of(0.5f, 0f, 0, 0, 360, 40), TextStyle.Caption);
+            Label("Price", prices, "", At.Of(0.5f, 0f, 0, 44, 360, 44), TextStyle.Numeric);
+            var cards = Label("Cards", prices, "", At.Of(0.5f, 0f, 0, 90, 360, 40));
+            Label("Caption", cards.GameObject, "CARDS", At.Of(0.5f, 0.5f, 70, 0, 120, 36), TextStyle.Caption);
+            var badge = UIFactory.Panel(button.Transform, "Tournament", PanelStyle.Accent);
+            badge.RectTransform.Place(new(0f, 0f), new(24, 24), new(230, 48));
+            badge.RaycastTarget = false;
+            Label("Text", badge.GameObject, "TOURNAMENT", At.Of(0.5f, 0.5f, 0, 0, 220, 40), TextStyle.Caption).GetComponent<Text>()!.Color = Theme.OnAccent;
 
             var sel = button.AddComponent<LevelSelector>();
             sel.FastFix();
+            _ = prize;
             (sel.codeName, sel.realName, sel.levelWeather) = (t.codeName, t.realName, t.weather);
             (sel.price, sel.needCards, sel.instantUnlocked) = (t.price, t.needCards, t.instantUnlocked);
             (sel.bronzeScore, sel.silverScore, sel.goldScore) = (t.bronzeScore, t.silverScore, t.goldScore);
             (sel.bronzePrize, sel.silverPrize, sel.goldPrize) = (medals.Bronze, medals.Silver, medals.Gold);
-            sel.tournamentPanel = badge;
-            Button("Play", button, "PLAY", sel.StartLevel);
+            sel.tournamentPanel = badge.GameObject;
+            Button("Play", button, "PLAY", sel.StartLevel, At.Of(0.5f, 1f, 0, -20, 380, 84), ButtonStyle.Primary);
             menu.levelsButtons.Add(sel);
         }
-        Button("Back", panel.GameObject, "BACK", () => menu.ChangePanel(MainMenu.Panels.GameMode));
+        Button("Back", p, "BACK", () => menu.ChangePanel(MainMenu.Panels.GameMode), At.Of(0f, 0f, 40, 30, 240, 80), back: true);
     }
 
     private static void BuildBuyPanel(GameObject ui)
     {
-        var panel = Panel("BuyPanel", ui);
-        var go = panel.GameObject;
+        var (layer, box) = Dialog("BuyPanel", ui, new(820, 640), visible: true);
+        var go = layer.GameObject;
         var buy = go.AddComponent<BuyPanel>();
+        buy.fadeGroup = layer;
         (buy.carItemPreview, buy.trackItemPreview, buy.modItemPreview, buy.noFuelPreview) =
-            ("buy/car", "buy/track", "buy/modification", "buy/nofuel");
-        buy.itemPreview = Image("Preview", go);
+            (new MenuPicture("buy/car", Theme.Accent), new MenuPicture("buy/track", Theme.Positive),
+             new MenuPicture("buy/modification", Theme.Warning), new MenuPicture("buy/nofuel", Theme.Negative));
+        Label("Title", box, "CONFIRM", At.Of(0.5f, 0f, 0, 30, 740, 70), TextStyle.Heading);
+        buy.itemPreview = Image("Preview", go, null, At.Of(0.5f, 0.5f, 0, -150, 160, 12));
 
-        buy.buyItems = Node("BuyItems", go);
-        buy.moneyLabel = Label("Money", buy.buyItems);
-        buy.cardsLabel = Label("Cards", buy.buyItems);
-        Button("Buy", buy.buyItems, "BUY", buy.Buy);
+        var mid = At.Of(0.5f, 0.5f, 0, 40, 760, 300);
+        buy.buyItems = Node("BuyItems", go, mid);
+        buy.moneyLabel = Label("Money", buy.buyItems, "", At.Of(0.5f, 0f, 0, 0, 700, 70), TextStyle.Heading);
+        buy.cardsLabel = Label("Cards", buy.buyItems, "", At.Of(0.5f, 0f, 0, 76, 700, 50), TextStyle.Subheading);
+        Label("Caption", buy.cardsLabel.GameObject, "CARDS", At.Of(0.5f, 0.5f, 110, 0, 140, 40), TextStyle.Caption);
+        Button("Buy", buy.buyItems, "BUY", buy.Buy, At.Of(0.5f, 1f, -170, -10, 300, Theme.ButtonHeight), ButtonStyle.Primary);
 
-        buy.noMoneyItems = Node("NoMoneyItems", go);
+        buy.noMoneyItems = Node("NoMoneyItems", go, mid);
         buy.items1 = Node("Items1", buy.noMoneyItems);
-        buy.moneyLabel2 = Label("Money", buy.items1);
-        buy.needMoneyLabel = Label("NeedMoney", buy.items1);
+        Label("Caption", buy.items1, "NOT ENOUGH MONEY", At.Of(0.5f, 0f, 0, 0, 700, 44), TextStyle.Caption);
+        buy.moneyLabel2 = Label("Money", buy.items1, "", At.Of(0.5f, 0f, 0, 50, 700, 56), TextStyle.Subheading);
+        buy.needMoneyLabel = Label("NeedMoney", buy.items1, "", At.Of(0.5f, 0f, 0, 110, 700, 50));
         buy.items2 = Node("Items2", buy.noMoneyItems);
-        buy.moneyLabel3 = Label("Money", buy.items2);
-        buy.needMoneyLabel3 = Label("NeedMoney", buy.items2);
-        buy.cardsLabel1 = Label("Cards", buy.items2);
-        buy.needCardsLabel = Label("NeedCards", buy.items2);
+        Label("Caption", buy.items2, "NOT ENOUGH MONEY OR CARDS", At.Of(0.5f, 0f, 0, 0, 700, 44), TextStyle.Caption);
+        buy.moneyLabel3 = Label("Money", buy.items2, "", At.Of(0.25f, 0f, 0, 50, 340, 56), TextStyle.Subheading);
+        buy.needMoneyLabel3 = Label("NeedMoney", buy.items2, "", At.Of(0.25f, 0f, 0, 110, 340, 50));
+        buy.cardsLabel1 = Label("Cards", buy.items2, "", At.Of(0.75f, 0f, 0, 50, 340, 56), TextStyle.Subheading);
+        Label("Caption", buy.items2, "PRICE  /  MISSING", At.Of(0.5f, 0f, 0, 170, 700, 40), TextStyle.Caption);
+        buy.needCardsLabel = Label("NeedCards", buy.items2, "", At.Of(0.75f, 0f, 0, 110, 340, 50));
 
-        buy.noFuel = Node("NoFuel", go);
-        Label("Text", buy.noFuel, "NO FUEL");
+        buy.noFuel = Node("NoFuel", go, mid);
+        Label("Text", buy.noFuel, "NO FUEL", At.Of(0.5f, 0f, 0, 20, 700, 70), TextStyle.Heading);
+        Label("Hint", buy.noFuel, "Fuel refills over time.", At.Of(0.5f, 0f, 0, 100, 700, 50));
 
-        buy.buyForFuel = Node("BuyForFuel", go);
-        buy.fuelLabel = Label("Fuel", buy.buyForFuel);
-        buy.moneyFuelLabel = Label("Money", buy.buyForFuel);
-        Button("Buy", buy.buyForFuel, "PLAY", buy.Buy);
+        buy.buyForFuel = Node("BuyForFuel", go, mid);
+        buy.fuelLabel = Label("Fuel", buy.buyForFuel, "", At.Of(0.5f, 0f, 0, 0, 700, 70), TextStyle.Heading);
+        buy.moneyFuelLabel = Label("Money", buy.buyForFuel, "", At.Of(0.5f, 0f, 0, 76, 700, 60), TextStyle.Heading);
+        Button("Buy", buy.buyForFuel, "PLAY", buy.Buy, At.Of(0.5f, 1f, -170, -10, 300, Theme.ButtonHeight), ButtonStyle.Primary);
 
-        Button("Cancel", go, "CANCEL", buy.Cancel);
+        Button("Cancel", go, "CANCEL", buy.Cancel, At.Of(0.5f, 0.5f, 170, 200, 300, Theme.ButtonHeight), back: true);
     }
 
     private static void BuildLoadingCard(MainMenu menu, GameObject ui)
     {
-        var panel = Panel("LevelLoading", ui);
+        var panel = Panel("LevelLoading", ui, style: PanelStyle.Scrim);
+        panel.GetComponent<Image>()!.Color = Theme.Background;
         var go = panel.GameObject;
         var card = go.AddComponent<LevelLoadingUI>();
         card.fadeGroup = panel;
-        card.trackName = Label("TrackName", go);
-        card.trackWeather = Label("Weather", go);
-        card.previewImage = Image("Preview", go);
-        card.bronzeScore = Label("BronzeScore", go);
-        card.silverScore = Label("SilverScore", go);
-        card.goldScore = Label("GoldScore", go);
-        card.bronzePrize = Label("BronzePrize", go);
-        card.silverPrize = Label("SilverPrize", go);
-        card.goldPrize = Label("GoldPrize", go);
-        card.bestScore = Label("BestScore", go);
-        card.bestTime = Label("BestTime", go);
-        var loadingImage = Node("Loading", go);
-        Label("Text", loadingImage, "LOADING...");
+        card.previewImage = Image("Preview", go, null, At.Of(0.5f, 0f, -380, 120, 960, 540));
+        card.trackName = Label("TrackName", go, "", At.Of(0.5f, 0f, 0, 20, 1600, 100), TextStyle.Title);
+        card.trackWeather = Label("Weather", go, "", At.Of(0.5f, 0f, -380, 680, 960, 50), TextStyle.Subheading);
+        float x = 560;
+        Label("MedalsCaption", go, "MEDAL  /  PRIZE", At.Of(0.5f, 0f, x, 130, 560, 44), TextStyle.Caption);
+        card.goldScore = Label("GoldScore", go, "", At.Of(0.5f, 0f, x - 120, 190, 260, 60), TextStyle.Numeric);
+        card.goldPrize = Label("GoldPrize", go, "", At.Of(0.5f, 0f, x + 150, 190, 240, 60), TextStyle.Numeric);
+        card.silverScore = Label("SilverScore", go, "", At.Of(0.5f, 0f, x - 120, 270, 260, 60), TextStyle.Numeric);
+        card.silverPrize = Label("SilverPrize", go, "", At.Of(0.5f, 0f, x + 150, 270, 240, 60), TextStyle.Numeric);
+        card.bronzeScore = Label("BronzeScore", go, "", At.Of(0.5f, 0f, x - 120, 350, 260, 60), TextStyle.Numeric);
+        card.bronzePrize = Label("BronzePrize", go, "", At.Of(0.5f, 0f, x + 150, 350, 240, 60), TextStyle.Numeric);
+        foreach (var (row, tint, y) in new[] { ("Gold", Gold, 190), ("Silver", Silver, 270), ("Bronze", Bronze, 350) })
+            Image(row + "Medal", go, new MenuPicture("medal/" + row.ToLowerInvariant(), tint, Circle, tinted: true), At.Of(0.5f, 0f, x - 300, y + 8, 44, 44));
+        card.bestScore = Label("BestScore", go, "", At.Of(0.5f, 0f, x, 470, 560, 56), TextStyle.Subheading);
+        card.bestTime = Label("BestTime", go, "", At.Of(0.5f, 0f, x, 530, 560, 56), TextStyle.Subheading);
+        var loadingImage = Node("Loading", go, At.Of(0.5f, 1f, 0, -70, 600, 100));
+        Label("Text", loadingImage, "LOADING...", null, TextStyle.Heading);
         menu.loadingSceneImage = loadingImage;
-        var start = Button("Start", go, "START", menu.StartGame).GameObject;
+        var start = Button("Start", go, "START", menu.StartGame, At.Of(0.5f, 1f, 0, -60, 520, 110), ButtonStyle.Primary).GameObject;
         menu.startGameImage = start;
         start.SetActive(false);
     }

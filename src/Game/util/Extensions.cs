@@ -22,3 +22,18 @@ public static class CameraExtension
         float fillWidthPercent, float fillHeightPercent) =>
         Math.Max(objHeight / (fillHeightPercent * 200f), screenHeight * objWidth / (fillWidthPercent * 200f * screenWidth));
 }
+
+public static class ImageExtension
+{
+    /// <summary>Set only the alpha of the image's colour.</summary>
+    public static void SetAlpha(this Countersteer.Platform.UI.Image image, float alpha) => image.Color = image.Color.WithAlpha(alpha);
+
+    /// <summary>Same as <see cref="SetAlpha"/>.</summary>
+    public static void SetFade(this Countersteer.Platform.UI.Image image, float alpha) => image.SetAlpha(alpha);
+}
+
+public static class TextExtension
+{
+    /// <summary>Set only the alpha of the text's colour.</summary>
+    public static void SetAlpha(this Countersteer.Platform.UI.Text text, float alpha) => text.Color = text.Color.WithAlpha(alpha);
+}

@@ -13,13 +13,17 @@ public sealed class Font
     private readonly float[] _advanceCache = new float[CacheSize];
     private readonly Dictionary<int, float> _advanceFar = new();
     private readonly TrueType? _ttf;
+    private readonly float _unitScale;
 
     private Font(string name, string? path, TrueType? ttf)
     {
         Name = name; FilePath = path; _ttf = ttf;
         if (ttf != null)
         {
-            float upm = ttf.UnitsPerEm;
+            // sizes are pixel heights (ascender to descender), as the rasteriser scales them
+            float upm = ttf.Ascender - ttf.Descender;
+            if (upm <= 0) upm = ttf.UnitsPerEm;
+            _unitScale = 1f / upm;
             Ascent = ttf.Ascender / upm;
             Descent = -ttf.Descender / upm;
             LineGap = ttf.LineGap / upm;
@@ -35,7 +39,7 @@ public sealed class Font
     /// <summary>The TTF file the renderer rasterises; null for the built-in face.</summary>
     public string? FilePath { get; }
     public bool IsFallback => _ttf == null;
-    /// <summary>Above the baseline, as a fraction of the font size.</summary>
+    /// <summary>Above the baseline, as a fraction of the font size (a size is the ascender-to-descender height).</summary>
     public float Ascent { get; }
     /// <summary>Below the baseline (positive), as a fraction of the font size.</summary>
     public float Descent { get; }
@@ -69,7 +73,7 @@ public sealed class Font
         if (cp < 32) return 0f;
         int g = _ttf.GlyphIndex(cp);
         if (g == 0 && cp != ' ') g = _ttf.GlyphIndex('?');
-        return _ttf.AdvanceWidth(g) / (float)_ttf.UnitsPerEm;
+        return _ttf.AdvanceWidth(g) * _unitScale;
     }
 
     /// <summary>Width of a single line of plain text (no tags, no wrapping).</summary>

@@ -30,7 +30,7 @@ public static class Theme
     public static readonly Color Disabled = Color.Hex("#4A5260");
 
     // type scale
-    public const float TitleSize = 88, HeadingSize = 56, SubheadingSize = 40, BodySize = 32, CaptionSize = 24, ButtonTextSize = 34;
+    public const float TitleSize = 100, HeadingSize = 62, SubheadingSize = 44, BodySize = 36, CaptionSize = 27, ButtonTextSize = 38;
     // spacing scale
     public const float SpaceXS = 8, SpaceS = 16, SpaceM = 24, SpaceL = 40, SpaceXL = 64;
     public const float CornerRadius = 20, ButtonHeight = 88, FocusRingPadding = 6;

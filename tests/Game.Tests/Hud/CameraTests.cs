@@ -1,5 +1,6 @@
 using System.Numerics;
 using Countersteer.Platform;
+using Countersteer.Platform.UI;
 
 namespace Countersteer.Tests.Hud;
 
@@ -19,10 +20,12 @@ public sealed class TestBody : Component, IRaceCar
     }
 }
 
-/// <summary>A keyboard the test holds keys on; read at the start of every frame as a device would be.</summary>
+/// <summary>A keyboard and mouse the test works; read at the start of every frame as devices are.</summary>
 public sealed class HeldKeys : IInputSource
 {
     public readonly HashSet<Key> Down = new();
+    public Vector2 Mouse;
+    public bool MouseDown;
     private readonly HashSet<Key> _wasDown = new();
     public void Poll(InputState state)
     {
@@ -30,6 +33,8 @@ public sealed class HeldKeys : IInputSource
         foreach (var k in Down) state.SetKey(k, true);
         _wasDown.Clear();
         _wasDown.UnionWith(Down);
+        state.MousePosition = Mouse;
+        state.SetMouseButton(MouseButton.Left, MouseDown);
     }
 }
 
@@ -174,11 +179,33 @@ public class CameraTests
         var race = f.Race();
         race.car = new GameObject("Car");
         race.car.Transform.Position = new Vector3(0f, 0f, 10f);
-        var tc = new GameObject("TrackCam").AddComponent<TrackCamera>();
+        // a spot at the origin looking across the road; the car is 10 m away along +Z
+        var go = TrackCamera.Create(null, Vector3.Zero, new Vector3(10f, 0f, 0f), 0);
+        Assert.False(go.ActiveSelf);
+        go.SetActive(true);
+        var tc = go.GetComponent<TrackCamera>()!;
         f.Engine.RunFrames(2);
         Assert.Equal(10f, tc.dist, 3);
-        Assert.Equal(20f, tc.fieldOfView, 3);
-        Assert.True(Vector3.Dot(tc.Transform.Forward, Vector3.UnitZ) > 0.9999f);
+        Assert.Equal(20f, tc.cam!.FieldOfView, 3);
+        Assert.True(Vector3.Dot(tc.cam.Transform.Forward, Vector3.UnitZ) > 0.9999f);
+    }
+
+    [Fact]
+    public void Trackside_cameras_are_made_at_the_track_spots()
+    {
+        using var f = new HudFixture();
+        var spots = new[] { new Vector3(0f, 3f, 0f), new Vector3(50f, 3f, 0f) }.Select((p, i) =>
+        {
+            var m = new GameObject("TrackCamera_" + i);
+            m.Transform.Position = p;
+            return m.Transform;
+        }).ToList();
+        var rig = CarCameras.CreateRig();
+        var mgr = CameraManager.Create(rig.GameObject, spots);
+        Assert.Equal(2, mgr.trackCameras.Count);
+        Assert.All(mgr.trackCameras, c => { Assert.False(c.ActiveSelf); Assert.NotNull(c.GetComponentInChildren<Platform.Rendering.Camera>(true)); });
+        Assert.Equal(new Vector3(50f, 3f, 0f), mgr.trackCameras[1].Transform.Position);
+        Assert.False(rig.Enabled); // the race switches the chase camera on at the start
     }
 
     [Fact]
@@ -221,37 +248,35 @@ public class CameraTests
         Assert.True(cams[3].ActiveSelf); // the last trackside camera stays on
     }
 
-    private sealed class FakeEventSystem : Component, IPointerOverUI
+    private static TouchCamera MenuCamera(HudFixture f)
     {
-        public bool Over;
-        public bool IsPointerOverUI() => Over;
-    }
-
-    private static (TouchCamera cam, FakeEventSystem ui) MenuCamera(HudFixture f)
-    {
-        var ui = new GameObject("EventSystem").AddComponent<FakeEventSystem>();
+        // a button over the screen's top-left corner
+        var canvas = UIFactory.CreateCanvas("Menu");
+        var button = UIFactory.Button(canvas.Transform, "Play", "PLAY");
+        button.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(600f, 600f));
         var centre = new GameObject("Car");
         var go = new GameObject("MenuCamera");
         go.Transform.Position = new Vector3(0f, 1f, -5f);
         var cam = go.AddComponent<TouchCamera>();
         cam.target = centre.Transform;
         cam.activeMovement = true;
-        f.Engine.RunFrames(1);
-        return (cam, ui);
+        f.Engine.RunFrames(2);
+        return cam;
     }
 
     private static void Drag(HudFixture f, Vector2 from, Vector2 by, int frames)
     {
-        var input = f.Engine.Input;
-        input.MousePosition = from;
+        var mouse = f.Engine.Input.Sources.OfType<HeldKeys>().FirstOrDefault();
+        if (mouse == null) f.Engine.Input.Sources.Add(mouse = new HeldKeys());
+        mouse.Mouse = from;
         f.Engine.Frame();
-        input.SetMouseButton(MouseButton.Left, true);
-        for (int i = 1; i <= frames; i++)
+        mouse.MouseDown = true;
+        for (int i = 0; i <= frames; i++)
         {
-            input.MousePosition = from + by * i / frames;
+            mouse.Mouse = from + by * i / frames;
             f.Engine.Frame();
         }
-        input.SetMouseButton(MouseButton.Left, false);
+        mouse.MouseDown = false;
         f.Engine.Frame();
     }
 
@@ -259,21 +284,14 @@ public class CameraTests
     public void A_drag_that_starts_over_the_interface_does_not_orbit_the_menu_camera()
     {
         using var f = new HudFixture();
-        var (cam, ui) = MenuCamera(f);
+        var cam = MenuCamera(f);
         float x0 = cam.x;
-        ui.Over = true;
-        var input = f.Engine.Input;
-        input.MousePosition = new Vector2(100, 100);
-        f.Engine.Frame();
-        input.SetMouseButton(MouseButton.Left, true);
-        f.Engine.Frame();
-        ui.Over = false; // the finger leaves the button while still down
-        for (int i = 1; i <= 10; i++) { input.MousePosition = new Vector2(100 + 10 * i, 100); f.Engine.Frame(); }
+        // starts on the button and leaves it while still down
+        Drag(f, new Vector2(100, 100), new Vector2(600, 300), 12);
         Assert.Equal(x0, cam.x);
-        input.SetMouseButton(MouseButton.Left, false);
-        f.Engine.Frame();
+        Assert.Equal(0f, cam.y, 3);
 
-        Drag(f, new Vector2(100, 100), new Vector2(100, 0), 10); // over the 3D view: it turns
+        Drag(f, new Vector2(900, 500), new Vector2(100, 0), 10); // over the 3D view: it turns
         Assert.NotEqual(x0, cam.x);
     }
 
@@ -293,7 +311,7 @@ public class CameraTests
     public void With_orbiting_off_the_menu_camera_glides_home()
     {
         using var f = new HudFixture();
-        var (cam, _) = MenuCamera(f);
+        var cam = MenuCamera(f);
         Drag(f, new Vector2(100, 100), new Vector2(300, 50), 20);
         f.Engine.RunFrames(60);
         Assert.True(Vector3.Distance(cam.Transform.Position, new Vector3(0f, 1f, -5f)) > 0.5f);

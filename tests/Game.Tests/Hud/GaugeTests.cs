@@ -72,6 +72,7 @@ public class GaugeTests
         Assert.InRange(fps.deltaTime, 0f, 0.004f);
         f.Engine.RunFrames(120);
         Assert.Equal(1f / 30f, fps.deltaTime, 4);
+        Assert.Equal(FPSDisplay.Format(fps.deltaTime), fps.Shown);
     }
 
     [Fact]
@@ -107,5 +108,105 @@ public class GaugeTests
         Assert.True(Alpha(63, 20) > 0);   // it points up from the centre
         Assert.Equal(0, Alpha(63, 110));  // and not down
         Assert.Equal(0, Alpha(20, 63));
+    }
+}
+
+public class DashBoardTests
+{
+    private sealed class FakeDrivetrain : Component, IGaugeDrivetrain, IGaugeController
+    {
+        public float Rpm { get; set; }
+        public int Gear { get; set; } = 1;
+        public int NeutralGear => 1;
+        public float VehicleSpeed { get; set; }
+        public float WheelTyreSpeed { get; set; }
+        public float? ClutchPosition { get; set; } = 1f;
+        public bool TCSTriggered { get; set; }
+        public bool ABSTriggered { get; set; }
+        public bool ESPTriggered { get; set; }
+        public float Throttle { get; set; }
+        public float Brake { get; set; }
+    }
+
+    private static (DashBoard dash, FakeDrivetrain car, GameObject needle, BoardText speed, BoardText gear) Car(bool onScreen)
+    {
+        var car = new GameObject("Car");
+        var dt = car.AddComponent<FakeDrivetrain>();
+        var d = DashBoard.CreateDefault(car, onScreen);
+        var needle = new GameObject("RevNeedle3D", car.Transform);
+        needle.Transform.LocalEulerAngles = new Vector3(10f, 20f, 0f);
+        d.tachoMeterNeedleOnBoard = needle;
+        var speedGo = new GameObject("SpeedText3D", car.Transform);
+        var gearGo = new GameObject("GearText3D", car.Transform);
+        d.digitalSpeedoOnBoard = speedGo;
+        d.digitalGearOnBoard = gearGo;
+        return (d, dt, needle, speedGo.AddComponent<BoardText>(), gearGo.AddComponent<BoardText>());
+    }
+
+    [Fact]
+    public void The_cluster_shows_dials_needles_gear_and_speed()
+    {
+        using var f = new HudFixture();
+        var (d, car, _, _, _) = Car(onScreen: true);
+        car.Rpm = 4000f;
+        car.VehicleSpeed = -25f; // reversing shows positive
+        f.Engine.RunFrames(2);
+        Assert.Equal("H", d.ShownLabel(0)!.Value);
+        Assert.Equal("90", d.ShownLabel(1)!.Value);
+        Assert.Equal(0f, d.actualtachoMeterNeedleAngle, 3); // 4000 of 8000 rpm: straight up
+        var needle = d.ShownPart(1)!;
+        Assert.Equal(0f, needle.Transform.LocalEulerAngles.Z, 2);
+        car.Rpm = 6000f;
+        f.Engine.RunFrames(1);
+        Assert.Equal(67.5f, d.actualtachoMeterNeedleAngle, 3);
+        Assert.Equal(360f - 67.5f, needle.Transform.LocalEulerAngles.Z, 2); // clockwise on screen
+        // the needle sits centred on its dial
+        Assert.Equal(d.tachoMeterRect.X + d.tachoMeterRect.Width / 2f, d.tachoMeterNeedleRect.X + d.tachoMeterNeedleRect.Width / 2f, 3);
+        Assert.Equal(d.tachoMeterRect.Y + d.tachoMeterRect.Height / 2f, d.tachoMeterNeedleRect.Y + d.tachoMeterNeedleRect.Height / 2f, 3);
+        Assert.NotNull(d.ShownPart(2));
+        Assert.Null(d.ShownPart(4)); // no lamp lit
+
+        car.Gear = 3;
+        car.TCSTriggered = true;
+        f.Engine.RunFrames(1);
+        Assert.Equal("2", d.ShownLabel(0)!.Value);
+        Assert.NotNull(d.ShownPart(4));
+        Assert.Null(d.ShownPart(5));
+    }
+
+    [Fact]
+    public void Pedal_bars_grow_with_the_pedals_and_the_open_clutch()
+    {
+        using var f = new HudFixture();
+        var (d, car, _, _, _) = Car(onScreen: true);
+        car.Throttle = 0.5f;
+        car.Brake = 0f;
+        car.ClutchPosition = 0.25f;
+        f.Engine.RunFrames(2);
+        Assert.Equal(50f, d.ShownPart(7)!.RectTransform.SizeDelta.Y, 3);
+        Assert.Equal(0f, d.ShownPart(8)!.RectTransform.SizeDelta.Y, 3);
+        Assert.Equal(75f, d.ShownPart(9)!.RectTransform.SizeDelta.Y, 3);
+        car.ClutchPosition = null; // no clutch
+        f.Engine.RunFrames(1);
+        Assert.Equal(0f, d.ShownPart(9)!.RectTransform.SizeDelta.Y, 3);
+    }
+
+    [Fact]
+    public void Hidden_on_screen_the_in_car_needles_and_texts_still_move()
+    {
+        using var f = new HudFixture();
+        var (d, car, needle, speed, gear) = Car(onScreen: false);
+        car.Rpm = 2000f;
+        car.VehicleSpeed = 10f;
+        car.Gear = 2;
+        f.Engine.RunFrames(2);
+        Assert.Null(d.ShownPart(0));
+        Assert.Null(d.ShownLabel(0));
+        var e = needle.Transform.LocalEulerAngles;
+        Assert.Equal(10f, e.X, 2);
+        Assert.Equal(20f, e.Y, 2);
+        Assert.Equal(MathUtil.Wrap360(-135f + 2000f * 0.3375f / 10f), e.Z, 2);
+        Assert.Equal("36", speed.text);
+        Assert.Equal("1", gear.text);
     }
 }

@@ -31,7 +31,7 @@ public sealed class BuyPanelTests : MenuFixture
     {
         Open(type, price, cards, isFuel, money, owned, fuel);
         Assert.Equal(groups, Groups());
-        Assert.Equal(preview, Get<MenuImage>(Panel + "/Preview").picture);
+        Assert.Equal(preview, Get<MenuImage>(Panel + "/Preview").picture?.ToString());
     }
 
     [Fact]

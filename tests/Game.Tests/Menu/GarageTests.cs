@@ -6,7 +6,7 @@ public sealed class GarageTests : MenuFixture
 
     private CarSelector OpenGarage()
     {
-        Press(UI + "/MainPanel/GarageButton");
+        Press(UI + "/MainPanel/Buttons/GarageButton");
         Wait(0.5f);
         return CarSelector.instance!;
     }

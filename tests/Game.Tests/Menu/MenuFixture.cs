@@ -81,6 +81,7 @@ public abstract class MenuFixture : SaveFixture, IDisposable
         GameData.SaveData(); // what the test set up is what the menu finds
         Engine.Scenes.Load(MainMenuScene.Name);
         Engine.RunFrames(2);
+        Wait(0.8f); // the loading cover lifts
         return Menu;
     }
 
@@ -111,7 +112,8 @@ public abstract class MenuFixture : SaveFixture, IDisposable
     /// <summary>Press a button on screen; fails the test if it is not there to press.</summary>
     protected void Press(string path)
     {
-        Assert.True(Get<MenuButton>(path).Click(), $"{path} could not be pressed");
+        Get<MenuButton>(path);
+        Assert.True(Platform.UI.EventSystem.Click(Obj(path)), $"{path} could not be pressed");
         Engine.RunFrames(1);
     }
 

@@ -85,7 +85,7 @@ public sealed class PanelSwitchTests : MenuFixture
     {
         Returning();
         var menu = EnterMenu();
-        Press(UI + "/MainPanel/SettingsButton");
+        Press(UI + "/MainPanel/Buttons/SettingsButton");
         Wait(0.6f);
         Assert.Equal(MainMenu.Panels.Settings, menu.currentPanel);
         Assert.Equal(new[] { "SettingsPanel" }, VisiblePanels());
@@ -172,7 +172,7 @@ public sealed class PanelSwitchTests : MenuFixture
     {
         Returning(owned: new[] { 0 });
         var menu = EnterMenu();
-        Press(UI + "/MainPanel/PlayButton");
+        Press(UI + "/MainPanel/Buttons/PlayButton");
         Press(UI + "/GameModePanel/Drift");
         Wait(0.6f);
         Assert.Equal(MainMenu.Panels.TrackSelector, menu.currentPanel);
@@ -186,4 +186,27 @@ public sealed class PanelSwitchTests : MenuFixture
         Assert.Equal(MainMenu.Panels.Main, menu.currentPanel);
     }
 
+
+    [Fact]
+    public void Keyboard_alone_opens_the_garage_and_gamepad_alone_starts_a_drift_race_selection()
+    {
+        Returning(owned: new[] { 0 });
+        var menu = EnterMenu();
+        Tap(Key.Down); // focus enters the menu at its first button
+        Tap(Key.Down);
+        Assert.Equal("GarageButton", Platform.UI.EventSystem.Current!.Selected?.Name);
+        Tap(Key.Enter);
+        Wait(0.6f);
+        Assert.Equal(MainMenu.Panels.Garage, menu.currentPanel);
+
+        Tap(GamepadButton.FaceRight);
+        Wait(0.6f);
+        Assert.Equal(MainMenu.Panels.Main, menu.currentPanel);
+        Tap(GamepadButton.DpadUp);
+        Tap(GamepadButton.DpadUp);
+        Assert.Equal("PlayButton", Platform.UI.EventSystem.Current!.Selected?.Name);
+        Tap(GamepadButton.FaceDown);
+        Wait(0.6f);
+        Assert.Equal(MainMenu.Panels.GameMode, menu.currentPanel);
+    }
 }

@@ -40,7 +40,7 @@ public sealed class StartupTests : MenuFixture
         Assert.Equal(1, Platform.Settings.GetInt("Update_102"));
         Assert.Equal(1, Platform.Settings.GetInt("Update_103"));
         Assert.Equal(MainMenu.Panels.Main, MainMenu.instance!.currentPanel);
-        Assert.True(Shown(UI + "/MainPanel/GarageButton"));
+        Assert.True(Shown(UI + "/MainPanel/Buttons/GarageButton"));
     }
 
     [Fact]
@@ -111,7 +111,7 @@ public sealed class StartupTests : MenuFixture
     public void Auth_scene_leads_back_to_the_start_up_scene()
     {
         Engine.Scenes.Load("Auth");
-        Press("Auth/SignedOut/Continue");
+        Press("Auth/UI/SignedOut/Continue");
         Assert.Equal(GameHost.StartupScene, Engine.Scenes.Active!.Name);
     }
 }

@@ -18,6 +18,7 @@ public sealed class TrackSelectionTests : MenuFixture
     private MainMenu OpenTracks(int gameMode)
     {
         var menu = EnterMenu();
+        if (Shown(UI + "/RateApp")) { Press(UI + "/RateApp/Later"); Wait(0.5f); } // asked after 3 races
         menu.ChangePanel(MainMenu.Panels.GameMode);
         Wait(0.2f);
         menu.SelectGameMode(gameMode);
@@ -94,7 +95,7 @@ public sealed class TrackSelectionTests : MenuFixture
         GameData.Data.levels.Add(new Level { codeName = "airfield", unlocked = true, bestScore = best });
         OpenTracks(0);
         Assert.Equal(shown, Shown(Tracks + "/Track_airfield/Prize"));
-        Assert.Equal(medal, Get<MenuImage>(Tracks + "/Track_airfield/Prize").picture);
+        Assert.Equal(medal, Get<MenuImage>(Tracks + "/Track_airfield/Prize").picture?.ToString());
     }
 
     [Fact]
@@ -150,7 +151,7 @@ public sealed class TrackSelectionTests : MenuFixture
         Press(Tracks + "/Track_airfield/Play");
         Assert.True(Shown(UI + "/BuyPanel/NoFuel"));
         Assert.False(Shown(UI + "/BuyPanel/BuyForFuel"));
-        Assert.Equal("buy/nofuel", Get<MenuImage>(UI + "/BuyPanel/Preview").picture);
+        Assert.Equal("buy/nofuel", Get<MenuImage>(UI + "/BuyPanel/Preview").picture?.ToString());
         Press(UI + "/BuyPanel/Cancel");
         Wait(0.3f);
         Assert.False(Shown(UI + "/LevelLoading"));
@@ -171,7 +172,7 @@ public sealed class TrackSelectionTests : MenuFixture
         Wait(0.2f);
         Assert.True(Shown(UI + "/AchievementToast/Note"));
         Assert.Contains("Achievement unlocked", Text(UI + "/AchievementToast/Note/Text"));
-        Assert.Equal("preview/airfield", Get<MenuImage>(UI + "/LevelLoading/Preview").picture);
+        Assert.Equal("preview/airfield", Get<MenuImage>(UI + "/LevelLoading/Preview").picture?.ToString());
     }
 
     [Fact]

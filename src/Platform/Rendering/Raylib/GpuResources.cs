@@ -1,0 +1,246 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using R = Raylib_cs.Raylib;
+using RL = Raylib_cs;
+
+namespace Countersteer.Platform.Rendering.Native;
+
+internal sealed class GpuMesh
+{
+    public RL.Mesh[] Chunks = [];
+    public int Version;
+}
+
+internal sealed class GpuTexture
+{
+    public RL.Texture2D Texture;
+    public int Version;
+    public int Width, Height;
+}
+
+internal sealed class GpuRenderTexture
+{
+    public RL.RenderTexture2D Target;
+    public int Version;
+}
+
+internal sealed class GpuFontAtlas
+{
+    public RL.Font Font;
+    public Dictionary<int, int> Index = new();
+    public int Fallback;
+    public float TexW, TexH;
+}
+
+internal sealed class GpuFont
+{
+    public readonly Dictionary<int, GpuFontAtlas> Atlases = new();
+}
+
+internal sealed class GpuEffect
+{
+    public RL.Shader Shader;
+    public bool Valid;
+    public int LocResolution, LocTime;
+    public readonly Dictionary<string, int> Locs = new(StringComparer.Ordinal);
+}
+
+/// <summary>Uploads and frees GPU copies of meshes, textures, targets and font atlases. Main thread only.</summary>
+internal sealed unsafe class GpuResources : IDisposable
+{
+    public const int MaxChunkVertices = 65535;
+    private static readonly int[] FontBuckets = [16, 24, 32, 48, 64, 96, 128, 192];
+    private readonly List<object> _released = new();
+    private readonly List<object> _owned = new();
+    private int[]? _codepoints;
+
+    public GpuMesh Mesh(Mesh m)
+    {
+        if (m.Gpu is GpuMesh g && g.Version == m.Version) return g;
+        if (m.Gpu is GpuMesh old) Free(old);
+        g = Upload(m);
+        m.Gpu = g;
+        _owned.Add(g);
+        return g;
+    }
+
+    private static GpuMesh Upload(Mesh m)
+    {
+        var parts = MeshChunks.Split(m, MaxChunkVertices);
+        var chunks = new RL.Mesh[parts.Count];
+        for (int c = 0; c < parts.Count; c++)
+        {
+            var (src, ind) = parts[c];
+            var rm = new RL.Mesh(src.Length, ind.Length / 3);
+            rm.AllocVertices(); rm.AllocNormals(); rm.AllocTexCoords(); rm.AllocIndices();
+            if (m.Colors != null) rm.AllocColors();
+            var vs = rm.VerticesAs<Vector3>(); var ns = rm.NormalsAs<Vector3>(); var ts = rm.TexCoordsAs<Vector2>();
+            var cs = m.Colors != null ? rm.ColorsAs<uint>() : default;
+            for (int i = 0; i < src.Length; i++)
+            {
+                int v = src[i];
+                vs[i] = m.Vertices[v]; ns[i] = m.Normals[v]; ts[i] = m.UV[v];
+                if (m.Colors != null) cs[i] = m.Colors[v].Packed;
+            }
+            ind.AsSpan().CopyTo(rm.IndicesAs<ushort>());
+            R.UploadMesh(ref rm, false);
+            chunks[c] = rm;
+        }
+        return new GpuMesh { Chunks = chunks, Version = m.Version };
+    }
+
+    /// <summary>The GPU texture for a texture; 0-id when it cannot be made.</summary>
+    public RL.Texture2D Texture(Texture t)
+    {
+        switch (t)
+        {
+            case RenderTexture rt: return RenderTarget(rt).Target.Texture;
+            case Texture2D t2: return Texture2D(t2);
+            default: return default;
+        }
+    }
+
+    private RL.Texture2D Texture2D(Texture2D t)
+    {
+        if (t.Gpu is GpuTexture g && g.Version == t.Version) return g.Texture;
+        if (t.IsDisposed) return default;
+        if (t.Gpu is GpuTexture old && old.Width == t.Width && old.Height == t.Height && t.Pixels != null)
+        {
+            fixed (byte* p = t.Pixels) R.UpdateTexture(old.Texture, p);
+            old.Version = t.Version;
+            return old.Texture;
+        }
+        if (t.Gpu is GpuTexture stale) Free(stale);
+        RL.Texture2D tex = default;
+        if (t.Pixels != null)
+        {
+            fixed (byte* p = t.Pixels)
+            {
+                var img = new RL.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+                tex = R.LoadTextureFromImage(img);
+            }
+        }
+        else if (t.Encoded != null)
+        {
+            var img = R.LoadImageFromMemory(t.EncodedExtension ?? ".png", t.Encoded);
+            if (img.Data != null)
+            {
+                R.ImageFormat(ref img, RL.PixelFormat.UncompressedR8G8B8A8);
+                tex = R.LoadTextureFromImage(img);
+                R.UnloadImage(img);
+            }
+            else Log.Error($"Image {t.Name} could not be decoded");
+        }
+        if (tex.Id != 0)
+        {
+            if (t.Filter == TextureFilter.Trilinear) { R.GenTextureMipmaps(ref tex); R.SetTextureFilter(tex, RL.TextureFilter.Trilinear); }
+            else R.SetTextureFilter(tex, t.Filter == TextureFilter.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
+        }
+        var gt = new GpuTexture { Texture = tex, Version = t.Version, Width = t.Width, Height = t.Height };
+        t.Gpu = gt;
+        _owned.Add(gt);
+        return tex;
+    }
+
+    public GpuRenderTexture RenderTarget(RenderTexture rt)
+    {
+        if (rt.Gpu is GpuRenderTexture g && g.Version == rt.Version) return g;
+        if (rt.Gpu is GpuRenderTexture old) Free(old);
+        var target = R.LoadRenderTexture(rt.Width, rt.Height);
+        R.SetTextureFilter(target.Texture, RL.TextureFilter.Bilinear);
+        g = new GpuRenderTexture { Target = target, Version = rt.Version };
+        rt.Gpu = g;
+        _owned.Add(g);
+        return g;
+    }
+
+    /// <summary>The atlas to draw a font at a pixel size (nearest bucket at or above it).</summary>
+    public GpuFontAtlas Atlas(Font font, float pixelSize)
+    {
+        int bucket = FontBuckets[^1];
+        foreach (var b in FontBuckets) if (b >= pixelSize) { bucket = b; break; }
+        if (font.Gpu is not GpuFont gf) { gf = new GpuFont(); font.Gpu = gf; _owned.Add(gf); }
+        if (gf.Atlases.TryGetValue(bucket, out var a)) return a;
+        a = new GpuFontAtlas();
+        if (font.FilePath != null)
+        {
+            var cps = _codepoints ??= Codepoints();
+            a.Font = R.LoadFontEx(font.FilePath, bucket, cps, cps.Length);
+            if (a.Font.Texture.Id != 0)
+            {
+                R.GenTextureMipmaps(ref a.Font.Texture);
+                R.SetTextureFilter(a.Font.Texture, RL.TextureFilter.Trilinear);
+            }
+        }
+        if (a.Font.Texture.Id == 0 || a.Font.GlyphCount == 0) a.Font = R.GetFontDefault();
+        for (int i = 0; i < a.Font.GlyphCount; i++) a.Index[a.Font.Glyphs[i].Value] = i;
+        a.Fallback = a.Index.TryGetValue('?', out var q) ? q : 0;
+        a.TexW = a.Font.Texture.Width; a.TexH = a.Font.Texture.Height;
+        gf.Atlases[bucket] = a;
+        return a;
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 384; c++) list.Add(c);     // Latin-1 and Latin Extended-A
+        for (int c = 0x400; c < 0x460; c++) list.Add(c); // Cyrillic
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x00D7]);
+        return list.Distinct().ToArray();
+    }
+
+    public GpuEffect Effect(PostEffect e)
+    {
+        if (e.Gpu is GpuEffect g) return g;
+        g = new GpuEffect();
+        var sh = R.LoadShaderFromMemory(null, e.FragmentShader);
+        g.Valid = sh.Id != 0 && sh.Id != Raylib_cs.Rlgl.GetShaderIdDefault();
+        if (!g.Valid) Log.Error($"Post effect '{e.Name}' failed to compile; skipped");
+        g.Shader = sh;
+        g.LocResolution = R.GetShaderLocation(sh, "resolution");
+        g.LocTime = R.GetShaderLocation(sh, "time");
+        e.Gpu = g;
+        _owned.Add(g);
+        return g;
+    }
+
+    /// <summary>Free what owners released (disposed textures/meshes).</summary>
+    public void Collect()
+    {
+        _released.Clear();
+        if (GpuReleaseQueue.Drain(_released) == 0) return;
+        foreach (var o in _released) Free(o);
+    }
+
+    private void Free(object o)
+    {
+        _owned.Remove(o);
+        switch (o)
+        {
+            case GpuMesh m: foreach (var c in m.Chunks) R.UnloadMesh(c); m.Chunks = []; break;
+            case GpuTexture t: if (t.Texture.Id != 0) R.UnloadTexture(t.Texture); t.Texture = default; break;
+            case GpuRenderTexture r: if (r.Target.Id != 0) R.UnloadRenderTexture(r.Target); r.Target = default; break;
+            case GpuEffect e: if (e.Valid) R.UnloadShader(e.Shader); e.Valid = false; break;
+            case GpuFont f:
+                foreach (var a in f.Atlases.Values) if (a.Font.Texture.Id != R.GetFontDefault().Texture.Id) R.UnloadFont(a.Font);
+                f.Atlases.Clear();
+                break;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var o in _owned.ToArray()) Free(o);
+        _owned.Clear();
+    }
+
+    /// <summary>Our picture is mirrored relative to GL's right-handed view (+X is right), so outward faces wind clockwise on screen.</summary>
+    [DllImport("libGL.so.1", EntryPoint = "glFrontFace")]
+    public static extern void GlFrontFace(uint mode);
+    public const uint GlCw = 0x0900, GlCcw = 0x0901;
+
+    [DllImport("libGL.so.1", EntryPoint = "glClear")]
+    public static extern void GlClear(uint mask);
+    public const uint GlDepthBufferBit = 0x00000100;
+}

@@ -1,0 +1,227 @@
+using System.Numerics;
+using Countersteer.Platform;
+using Countersteer.Platform.Rendering;
+
+namespace Countersteer.Tests.Rendering;
+
+public class ImageCodecTests
+{
+    [Fact]
+    public void PngRoundTripKeepsEveryPixel()
+    {
+        var rnd = new Random(7);
+        var px = new byte[37 * 23 * 4];
+        rnd.NextBytes(px);
+        var png = ImageCodec.EncodePng(37, 23, px);
+        Assert.True(ImageCodec.TryReadSize(png, out int w, out int h));
+        Assert.Equal((37, 23), (w, h));
+        var back = ImageCodec.DecodePng(png, out var err);
+        Assert.Null(err);
+        Assert.Equal(px, back!.Pixels);
+    }
+
+    [Fact]
+    public void DamagedOrHostileImagesAreRefusedNotThrown()
+    {
+        var png = ImageCodec.EncodePng(8, 8, new byte[8 * 8 * 4]);
+        var truncated = png[..(png.Length - 30)];
+        Assert.Null(ImageCodec.DecodePng(truncated, out var e1));
+        Assert.NotNull(e1);
+        var huge = (byte[])png.Clone();
+        huge[16] = 0x7F; // width ≈ 2^30
+        Assert.False(ImageCodec.TryReadSize(huge, out _, out _));
+        Assert.Null(ImageCodec.DecodePng(huge, out _));
+        Assert.Null(ImageCodec.DecodePng("not an image"u8, out _));
+    }
+}
+
+public class ResourceTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "cs-res-" + Guid.NewGuid().ToString("N"));
+    private readonly string _saved = Resources.Root;
+
+    public ResourceTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "Decals"));
+        File.WriteAllText(Path.Combine(_root, "defaultQuests.json"), "{\"quests\":[]}");
+        File.WriteAllBytes(Path.Combine(_root, "Decals", "flame.png"), ImageCodec.EncodePng(2, 2, new byte[] { 255, 0, 0, 255, 0, 255, 0, 255, 0, 0, 255, 255, 1, 2, 3, 4 }));
+        File.WriteAllText(Path.Combine(_root, "Decals", "broken.png"), "garbage");
+        File.WriteAllText(Path.Combine(Path.GetTempPath(), "cs-secret.txt"), "secret");
+        Resources.Root = _root;
+    }
+
+    public void Dispose() { Resources.Root = _saved; Directory.Delete(_root, true); }
+
+    [Fact]
+    public void LoadsByPathWithoutExtension()
+    {
+        Assert.Equal("{\"quests\":[]}", Resources.LoadText("defaultQuests"));
+        var tex = Resources.LoadImage("Decals/flame");
+        Assert.NotNull(tex);
+        Assert.Equal(Color.FromBytes(0, 0, 255), tex!.GetPixel(0, 1));
+        Assert.Same(tex, Resources.LoadImage("Decals/flame"));
+    }
+
+    [Theory]
+    [InlineData("Decals/missing")]
+    [InlineData("Decals/broken")]
+    [InlineData("../cs-secret")]
+    [InlineData("/etc/passwd")]
+    public void MissingUnreadableOrOutsidePathsGiveNullAndALogLine(string path)
+    {
+        using var log = new LogCapture();
+        Assert.Null(Resources.LoadImage(path));
+        Assert.Null(Resources.LoadText(path));
+        Assert.True(log.Contains(path));
+    }
+
+    [Fact]
+    public void MissingFontFallsBackToTheBuiltInFace()
+    {
+        using var log = new LogCapture();
+        var f = Resources.LoadFont("fonts/Nope");
+        Assert.True(f.IsFallback);
+        Assert.True(f.MeasureWidth("abc", 10) > 0);
+        Assert.True(log.Contains("fonts/Nope"));
+    }
+}
+
+public class MeshTests
+{
+    private static void AssertWindingFollowsNormals(Mesh m)
+    {
+        for (int i = 0; i < m.Triangles.Length; i += 3)
+        {
+            int a = m.Triangles[i], b = m.Triangles[i + 1], c = m.Triangles[i + 2];
+            var face = Vector3.Cross(m.Vertices[b] - m.Vertices[a], m.Vertices[c] - m.Vertices[a]);
+            if (face.LengthSquared() < 1e-10f) continue;
+            Assert.True(Vector3.Dot(face, m.Normals[a] + m.Normals[b] + m.Normals[c]) > 0, $"triangle {i / 3} winds against its normal");
+        }
+    }
+
+    [Fact]
+    public void BoxIsCachedClosedAndOutwardFacing()
+    {
+        var a = MeshBuilder.Box(new Vector3(2, 1, 4));
+        Assert.Same(a, MeshBuilder.Box(new Vector3(2, 1, 4)));
+        Assert.NotSame(a, MeshBuilder.Box(new Vector3(2, 1, 5)));
+        Assert.Equal((24, 12), (a.VertexCount, a.TriangleCount));
+        Assert.Equal(new Vector3(2, 1, 4), a.Bounds.Size);
+        AssertWindingFollowsNormals(a);
+        foreach (var (v, n) in a.Vertices.Zip(a.Normals)) Assert.True(Vector3.Dot(v, n) > 0);
+        AssertWindingFollowsNormals(MeshBuilder.Wheel(0.35f, 0.25f));
+        AssertWindingFollowsNormals(MeshBuilder.Sphere(1f));
+    }
+
+    [Fact]
+    public void ConcaveProfileExtrudesIntoAClosedSolid()
+    {
+        // an L-shaped side profile (concave): caps must not cover the notch
+        var profile = new[] { new Vector2(0, 0), new Vector2(4, 0), new Vector2(4, 1), new Vector2(1.5f, 1), new Vector2(1.5f, 2), new Vector2(0, 2) };
+        var m = MeshBuilder.ExtrudeSideProfile(profile, 2f);
+        AssertWindingFollowsNormals(m);
+        // cap area on the +X side equals the outline's area (4×1 + 1.5×1 = 5.5)
+        float cap = 0;
+        for (int i = 0; i < m.Triangles.Length; i += 3)
+        {
+            var n = m.Normals[m.Triangles[i]];
+            if (n.X < 0.99f) continue;
+            var p0 = m.Vertices[m.Triangles[i]]; var p1 = m.Vertices[m.Triangles[i + 1]]; var p2 = m.Vertices[m.Triangles[i + 2]];
+            cap += Vector3.Cross(p1 - p0, p2 - p0).Length() * 0.5f;
+        }
+        Assert.Equal(5.5f, cap, 3);
+        Assert.Equal(-1f, m.Bounds.Min.X, 4);
+    }
+
+    [Fact]
+    public void RibbonFollowsThePathWithTheRoadFacingUp()
+    {
+        var path = Spline.CatmullRom(new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 50), new Vector3(50, 0, 100), new Vector3(100, 0, 100) }, 8, closed: false);
+        var road = MeshBuilder.Ribbon(path, new[] { new Vector2(-5, 0), new Vector2(5, 0) });
+        Assert.Equal(path.Count * 2, road.VertexCount);
+        Assert.All(road.Normals, n => Assert.Equal(1f, n.Y, 3));
+        AssertWindingFollowsNormals(road);
+        // +x of the section is the path's right: going +Z, right is +X
+        Assert.Equal(10f, Vector3.Distance(road.Vertices[0], road.Vertices[1]), 3);
+        Assert.True(road.Vertices[1].X > 4.9f);
+        float along = road.UV[^1].Y / 0.1f;
+        Assert.Equal(Spline.Length(path, false), along, 1);
+    }
+
+    [Fact]
+    public void LargeMeshesSplitIntoSixteenBitChunksKeepingEveryTriangle()
+    {
+        var b = new MeshBuilder();
+        b.AddPlane(Vector3.Zero, 100, 100, 250); // 63,001 vertices, 125,000 triangles
+        b.AddPlane(new Vector3(0, 1, 0), 100, 100, 100);
+        var m = b.ToMesh();
+        Assert.True(m.VertexCount > MeshChunks.MaxVertices);
+        var chunks = MeshChunks.Split(m);
+        Assert.True(chunks.Count >= 2);
+        Assert.All(chunks, c => Assert.True(c.Source.Length <= MeshChunks.MaxVertices));
+        Assert.Equal(m.Triangles.Length, chunks.Sum(c => c.Indices.Length));
+        // the same triangles, in order, after mapping back
+        var rebuilt = chunks.SelectMany(c => c.Indices.Select(i => c.Source[i])).ToArray();
+        Assert.Equal(m.Triangles, rebuilt);
+    }
+}
+
+public class CameraAndMaterialTests
+{
+    [Fact]
+    public void ProjectsWorldPointsAndCastsRaysBack()
+    {
+        using var engine = new Engine();
+        Screen.SetSize(1280, 720);
+        var cam = new GameObject("Cam").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 2, -10);
+        cam.Transform.LookAt(new Vector3(0, 2, 0));
+        var centre = cam.WorldToScreenPoint(new Vector3(0, 2, 0));
+        Assert.Equal(640, centre.X, 2); Assert.Equal(360, centre.Y, 2); Assert.Equal(10, centre.Z, 3);
+        // the transform's right and up are right and up on screen
+        var right = cam.WorldToScreenPoint(new Vector3(1, 3, 0));
+        Assert.True(right.X > 640 && right.Y < 360);
+        Assert.True(cam.WorldToScreenPoint(new Vector3(0, 2, -20)).Z < 0);
+        var ray = cam.ScreenPointToRay(new Vector2(right.X, right.Y));
+        var hit = ray.GetPoint((0 - ray.Origin.Z) / ray.Direction.Z);
+        Assert.Equal(1f, hit.X, 3); Assert.Equal(3f, hit.Y, 3);
+        Assert.True(cam.SphereVisible(new Vector3(0, 2, 50), 1));
+        Assert.False(cam.SphereVisible(new Vector3(0, 2, -50), 1));
+        Assert.False(cam.SphereVisible(new Vector3(80, 2, 10), 1));
+        // the GL matrices agree with the projection above
+        var clip = Vector4.Transform(new Vector4(1, 3, 0, 1), cam.ViewMatrixGL * cam.ProjectionMatrixGL(cam.Aspect));
+        Assert.Equal((right.X / 1280f) * 2 - 1, clip.X / clip.W, 3);
+    }
+
+    [Fact]
+    public void MaterialColoursByName()
+    {
+        var m = new Material();
+        Assert.Equal(Color.White, m.GetColor("_Color"));
+        Assert.Equal(Color.White, m.GetColor("_TintColor"));
+        Assert.Equal(Color.Clear, m.GetColor("_Unknown"));
+        m.SetColor("_Color", new Color(1, 0.5f, 0.5f));
+        m.SetColor("_TintColor", new Color(1, 1, 1, 0.5f));
+        Assert.Equal(new Color(1, 0.5f, 0.5f, 0.5f), m.DrawColor);
+        var copy = m.Clone();
+        copy.Color = Color.Black;
+        Assert.Equal(new Color(1, 0.5f, 0.5f), m.Color);
+        Assert.Equal(new Color(1, 1, 1, 0.5f), copy.GetColor("_TintColor"));
+    }
+
+    [Fact]
+    public void HeadlessCaptureGivesTheBackgroundAtScreenSize()
+    {
+        using var engine = new Engine();
+        Screen.SetSize(320, 200);
+        var cam = new GameObject("Cam").AddComponent<Camera>();
+        cam.BackgroundColor = Color.Hex("#336699");
+        var req = ScreenCapture.Capture();
+        Assert.False(req.IsDone);
+        engine.Frame();
+        Assert.True(req.IsDone);
+        Assert.Equal((320, 200), (req.Image!.Width, req.Image.Height));
+        Assert.Equal(Color.Hex("#336699"), req.Image.GetPixel(10, 10));
+        Screen.SetSize(1280, 720);
+    }
+}
