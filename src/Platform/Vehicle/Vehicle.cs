@@ -98,7 +98,8 @@ public sealed class Vehicle : IDisposable
         front.leftWheel = _wheels[0]; front.rightWheel = _wheels[1]; front.wheels = new[] { _wheels[0], _wheels[1] };
         rear.leftWheel = _wheels[2]; rear.rightWheel = _wheels[3]; rear.wheels = new[] { _wheels[2], _wheels[3] };
 
-        Drivetrain = new Drivetrain(d);
+        Axles = new Axles(front, rear, _wheels);
+        Drivetrain = new Drivetrain(d) { Owner = this };
         CarDynamics = new CarDynamics(this);
         float zf = d.FrontAxle.Z, zr = d.RearAxle.Z;
         _frontShare = Math.Clamp((d.CenterOfMass.Z - zr) / (zf - zr), 0.05f, 0.95f);
@@ -132,7 +133,8 @@ public sealed class Vehicle : IDisposable
     public CarDynamics CarDynamics { get; }
     public Axle FrontAxle => _axles[0];
     public Axle RearAxle => _axles[1];
-    public IReadOnlyList<Axle> Axles => _axles;
+    /// <summary>Both axles and the list of all wheels.</summary>
+    public Axles Axles { get; }
     /// <summary>All wheels: FL, FR, RL, RR.</summary>
     public IReadOnlyList<Wheel> Wheels => _wheels;
     /// <summary>Per-surface grip, rolling and static friction of this car's tyres.</summary>
@@ -767,13 +769,6 @@ public sealed class Vehicle : IDisposable
     private void OnPostStep(float dt)
     {
         if (_disposed) return;
-        var v = Body.Velocity;
-        Drivetrain.VehicleSpeed = v.Length();
-        var local = Body.InverseTransformDirection(v);
-        float horiz = MathF.Sqrt(local.X * local.X + local.Z * local.Z);
-        CarDynamics.SignedDriftAngle = horiz > 0.5f ? MathF.Atan2(local.X, local.Z) * (180f / MathF.PI) : 0f;
-        CarDynamics.CentrifugalAcceleration = local.Z * Vector3.Dot(Body.AngularVelocity, Body.Up);
-
         float squeal = 0f;
         const float Tau = MathF.PI * 2f;
         foreach (var w in _wheels)
