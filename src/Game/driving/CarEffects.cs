@@ -10,5 +10,6 @@ public static class CarEffects
         if (car.GetComponent<CarVehicle>() == null) return;
         if (car.GetComponent<SkidMarksView>() == null) car.AddComponent<SkidMarksView>();
         if (car.GetComponent<TyreSmoke>() == null) car.AddComponent<TyreSmoke>();
+        if (car.GetComponent<CarSound>() == null) car.AddComponent<CarSound>();
     }
 }
