@@ -78,9 +78,9 @@ public sealed class SkidMarksView : Component
             // World-space marks stay where they were laid: their object is not a child of the car.
             _holder = new GameObject($"{GameObject.Name}_SkidMarks");
             _holder.SetActive(IsActiveAndEnabled);
-            // Drawn with the opaque objects, after the road built before it, so see-through smoke
-            // always lands on top of the marks.
-            _renderer = MeshRenderer.Add(_holder, _mesh, new Material("SkidMarks", ShaderKind.Unlit) { DoubleSided = true });
+            // See-through without writing depth, so crossing marks darken evenly; drawn before the
+            // other see-through things, so smoke always lands on top of them.
+            _renderer = MeshRenderer.Add(_holder, _mesh, new Material("SkidMarks", ShaderKind.Unlit) { DoubleSided = true, Transparent = true, SortOrder = -10 });
         }
         else if (_renderer != null) _renderer.Mesh = _mesh;
         _cursor = _live = _seenCount = 0;
