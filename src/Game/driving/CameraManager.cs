@@ -61,4 +61,19 @@ public sealed class CameraManager : Component
         activedCam?.SetActive(true);
         lastActiveCam = activedCam;
     }
+
+    /// <summary>
+    /// The manager over a chase camera and a trackside camera at each spot (the spot's position,
+    /// looking along its forward); K switches between them.
+    /// </summary>
+    public static CameraManager Create(GameObject mainCarCamera, IEnumerable<Transform> spots, Transform? parent = null)
+    {
+        var go = new GameObject("CameraManager", parent);
+        var m = go.AddComponent<CameraManager>();
+        m.mainCarCamera = mainCarCamera;
+        int i = 0;
+        foreach (var spot in spots)
+            m.trackCameras.Add(TrackCamera.Create(parent, spot.Position, spot.Position + spot.Forward * 10f, i++));
+        return m;
+    }
 }

@@ -25,9 +25,19 @@ public sealed class CameraTargetPose : Component
     private bool _hasSteps;
     private Engine? _engine;
     private Transform? _restOf;
+    private CarVehicle? _vehicle;
+
+    /// <summary>Blend a built car: its model (the root's first child) is drawn at the blended pose.</summary>
+    public static CameraTargetPose AttachTo(GameObject car)
+    {
+        var p = car.GetComponent<CameraTargetPose>() ?? car.AddComponent<CameraTargetPose>();
+        if (p.visual == null && car.Transform.ChildCount > 0) p.visual = car.Transform.GetChild(0);
+        return p;
+    }
 
     protected override void OnEnable()
     {
+        _vehicle = GetComponent<CarVehicle>();
         _engine = GameObject.Engine;
         _engine.AfterPhysicsStep += OnPhysicsStep;
         Snap();
@@ -46,11 +56,17 @@ public sealed class CameraTargetPose : Component
         _engine = null;
     }
 
+    /// <summary>The pose physics left the object in; a car's object only follows its body once a frame.</summary>
+    private void RawPose(out Vector3 p, out Quaternion r)
+    {
+        if (_vehicle?.Vehicle is { } v) { p = v.Position; r = v.Rotation; }
+        else { p = Transform.Position; r = Transform.Rotation; }
+    }
+
     private void OnPhysicsStep()
     {
         if (IsDestroyed || !IsActiveAndEnabled) return;
-        var p = Transform.Position;
-        var r = Transform.Rotation;
+        RawPose(out var p, out var r);
         if (!_hasSteps || Vector3.DistanceSquared(p, _currPos) > teleportDistance * teleportDistance)
         {
             _prevPos = p; _prevRot = r;
@@ -66,21 +82,26 @@ public sealed class CameraTargetPose : Component
     /// <summary>Forget the step history (after the object was placed by hand).</summary>
     public void Snap()
     {
-        _prevPos = _currPos = Transform.Position;
-        _prevRot = _currRot = Transform.Rotation;
+        RawPose(out _currPos, out _currRot);
+        _prevPos = _currPos;
+        _prevRot = _currRot;
         _hasSteps = false;
     }
 
     /// <summary>Blended position for this frame.</summary>
-    public Vector3 Position { get { Refresh(); return Vector3.Lerp(_prevPos, _currPos, StepFraction()); } }
+    public Vector3 Position { get { Blend(out var p, out _); return p; } }
 
     /// <summary>Blended orientation for this frame.</summary>
-    public Quaternion Rotation { get { Refresh(); return Quaternion.Slerp(_prevRot, _currRot, StepFraction()); } }
+    public Quaternion Rotation { get { Blend(out _, out var r); return r; } }
 
-    /// <summary>Moved between steps by something other than physics (respawn, a scene script): show it where it is.</summary>
-    private void Refresh()
+    public void Blend(out Vector3 position, out Quaternion rotation)
     {
-        if (Transform.Position != _currPos || Transform.Rotation != _currRot) Snap();
+        float a = StepFraction();
+        // Moved between steps by something other than physics (respawn, a scene script): show it where it is.
+        RawPose(out var raw, out var rawRot);
+        if (raw != _currPos || rawRot != _currRot) Snap();
+        position = Vector3.Lerp(_prevPos, _currPos, a);
+        rotation = Quaternion.Slerp(_prevRot, _currRot, a);
     }
 
     protected override void LateUpdate()
@@ -92,10 +113,15 @@ public sealed class CameraTargetPose : Component
             _restPos = visual.LocalPosition;
             _restRot = visual.LocalRotation;
         }
-        var pos = Position;
-        var rot = Rotation;
-        visual.Position = pos + Vector3.Transform(_restPos * Transform.LocalScale, rot);
-        visual.Rotation = rot * _restRot;
+        Blend(out var pos, out var rot);
+        // Set relative to the raw pose, which is where the object itself stands (or will, once its
+        // body sync has run this frame), so the order of the late handlers does not matter.
+        RawPose(out var rawPos, out var rawRot);
+        var scale = Transform.LocalScale;
+        var inv = Quaternion.Inverse(rawRot);
+        var world = pos + Vector3.Transform(_restPos * scale, rot);
+        visual.LocalPosition = Vector3.Transform(world - rawPos, inv) / scale;
+        visual.LocalRotation = inv * rot * _restRot;
     }
 
     private void RestoreVisual()
@@ -111,7 +137,7 @@ public sealed class CameraTargetPose : Component
     public static void PoseOf(Transform t, out Vector3 position, out Quaternion rotation)
     {
         var p = t.GameObject.GetComponent<CameraTargetPose>();
-        if (p != null && p.IsActiveAndEnabled) { position = p.Position; rotation = p.Rotation; }
+        if (p != null && p.IsActiveAndEnabled) p.Blend(out position, out rotation);
         else { position = t.Position; rotation = t.Rotation; }
     }
 

@@ -69,9 +69,11 @@ public sealed class CarCameras : Component
             return;
         }
         var go = target.GameObject;
+        // A physics car is drawn and followed at its blended pose, or the chase would judder.
+        if (go.GetComponent<CarVehicle>() != null) CameraTargetPose.AttachTo(go);
         drift = go.GetComponent<CarDriftCalc>();
         rb = go.GetComponent<IRaceCar>();
-        cardynamics = go.GetComponent<ICentrifugalSource>();
+        cardynamics = go.GetComponent<ICentrifugalSource>() ?? VehicleGauges.For(go) as ICentrifugalSource;
     }
 
     protected override void FixedUpdate()
@@ -201,27 +203,27 @@ public sealed class CarCameras : Component
         rotation = dir.LengthSquared() > 1e-10f ? MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY) : yawRot;
     }
 
+    /// <summary>
+    /// A race camera rig: the main camera with the chase camera on it, switched off until the race
+    /// starts (the race controller switches it on and gives it the car).
+    /// </summary>
+    public static CarCameras CreateRig(Transform? parent = null)
+    {
+        var go = new GameObject("RaceCamera", parent) { Tag = Platform.Rendering.Camera.MainCameraTag };
+        var camera = go.AddComponent<Platform.Rendering.Camera>();
+        camera.FieldOfView = 60f;
+        camera.FarClip = 2000f;
+        var c = go.AddComponent<CarCameras>();
+        c.Enabled = false;
+        return c;
+    }
+
     /// <summary>Wrap by one turn outside ±360, then clamp.</summary>
     public static float ClampAngle(float angle, float min, float max)
     {
         if (angle < -360f) angle += 360f;
         if (angle > 360f) angle -= 360f;
         return Math.Clamp(angle, min, max);
-    }
-
-    /// <summary>Point the race camera rig's chase camera at the car and switch it on at race start.</summary>
-    public static void InstallRaceHooks()
-    {
-        RaceHooks.SetCameraTarget = (cam, car) =>
-        {
-            var c = cam.GetComponentInChildren<CarCameras>(includeInactive: true);
-            if (c != null) c.target = car.Transform;
-        };
-        RaceHooks.EnableFollowCamera = cam =>
-        {
-            var c = cam.GetComponentInChildren<CarCameras>(includeInactive: true);
-            if (c != null) c.Enabled = true;
-        };
     }
 }
 

@@ -1,4 +1,5 @@
 using Countersteer.Platform;
+using Countersteer.Platform.Physics;
 
 namespace Countersteer;
 
@@ -6,6 +7,23 @@ namespace Countersteer;
 public sealed class CarCollider : Component
 {
     public const float HardHitSpeed = 5f;
+
+    private PhysicsBody? _body;
+
+    // The car's body reports its impacts itself; the engine's collision handler covers any other collider.
+    protected override void OnEnable()
+    {
+        _body = GetComponent<CarVehicle>()?.Vehicle?.Body;
+        if (_body != null) _body.CollisionEnter += OnBodyCollision;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_body != null) _body.CollisionEnter -= OnBodyCollision;
+        _body = null;
+    }
+
+    private void OnBodyCollision(PhysicsCollision c) => Hit(c.RelativeVelocity);
 
     protected override void OnCollisionEnter(Collision collision) => Hit(collision.RelativeVelocity);
 

@@ -4,6 +4,7 @@ using System.Numerics;
 using Countersteer.Platform;
 using Countersteer.Platform.Rendering;
 using Countersteer.Platform.UI;
+using Countersteer.Platform.Vehicle;
 
 namespace Countersteer;
 
@@ -84,9 +85,9 @@ public sealed class DashBoard : Component
 
     protected override void Start()
     {
-        drivetrain ??= Transform.Parent?.GameObject.GetComponentInParent<IGaugeDrivetrain>()
-                       ?? GetComponentInParent<IGaugeDrivetrain>();
-        carController ??= GetComponentInParent<IGaugeController>();
+        var car = Transform.Parent?.GameObject;
+        if (car != null) drivetrain ??= car.GetComponentInParent<IGaugeDrivetrain>() ?? VehicleGauges.For(car);
+        carController ??= GetComponentInParent<IGaugeController>() ?? drivetrain as IGaugeController;
         if (digitalSpeedoOnBoard != null) textMeshSpeed = digitalSpeedoOnBoard.GetComponent<BoardText>();
         if (digitalGearOnBoard != null) textMeshGear = digitalGearOnBoard.GetComponent<BoardText>();
         factor = UnitFactor(digitalSpeedoUnit);
@@ -443,6 +444,41 @@ public sealed class DashTextStyle
 public sealed class BoardText : Component
 {
     public string text = "";
+}
+
+/// <summary>
+/// The gauges' and chase camera's view of a car's vehicle model: engine, gear, speeds, clutch,
+/// pedals, assist lamps (from the active controller, when it reports them) and lateral acceleration.
+/// </summary>
+public sealed class VehicleGauges : Component, IGaugeDrivetrain, IGaugeController, ICentrifugalSource
+{
+    private CarVehicle? _car;
+
+    private Vehicle? Model => (_car ??= GetComponent<CarVehicle>())?.Vehicle;
+
+    /// <summary>The gauges of a car: the car's own gauge source when it has one, else one over its vehicle model (none without).</summary>
+    public static IGaugeDrivetrain? For(GameObject car)
+    {
+        var own = car.GetComponentInChildren<IGaugeDrivetrain>(includeInactive: true);
+        if (own != null) return own;
+        return car.GetComponent<CarVehicle>() != null ? car.AddComponent<VehicleGauges>() : null;
+    }
+
+    public float Rpm => Model?.Drivetrain.Rpm ?? 0f;
+    public int Gear => Model?.Drivetrain.Gear ?? Drivetrain.Neutral;
+    public int NeutralGear => Model?.Drivetrain.NeutralGear ?? Drivetrain.Neutral;
+    public float VehicleSpeed => Model?.Drivetrain.VehicleSpeed ?? 0f;
+    public float WheelTyreSpeed => Model?.Drivetrain.WheelTireVelocity ?? 0f;
+    public float? ClutchPosition => Model is { } m && m.Drivetrain.HasClutch ? m.Drivetrain.ClutchPosition : null;
+
+    private IGaugeController? Controller => Model?.CarDynamics.Controller as IGaugeController;
+    public bool TCSTriggered => Controller?.TCSTriggered ?? false;
+    public bool ABSTriggered => Controller?.ABSTriggered ?? false;
+    public bool ESPTriggered => Controller?.ESPTriggered ?? false;
+    public float Throttle => Controller?.Throttle ?? Model?.Drivetrain.Throttle ?? 0f;
+    public float Brake => Controller?.Brake ?? (Model is { Wheels.Count: > 0 } m ? m.Wheels[0].Brake : 0f);
+
+    public float CentrifugalAccel => Model?.CarDynamics.CentrifugalAcceleration ?? 0f;
 }
 
 /// <summary>What the gauges read from a car's drivetrain.</summary>

@@ -27,7 +27,7 @@ public sealed class SpeedometerUI : Component
         var car = GameController.instance?.car;
         if (car == null) return;
         carRB = car.GetComponent<IRaceCar>();
-        carDrivetrain = car.GetComponentInChildren<IGaugeDrivetrain>(includeInactive: true);
+        carDrivetrain = VehicleGauges.For(car);
     }
 
     protected override void Update()

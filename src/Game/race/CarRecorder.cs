@@ -29,22 +29,13 @@ public sealed class CarRecorder : Component
 
     private static string LevelName => GameController.instance?.levelName ?? "";
 
-    /// <summary>Connect the race controller's ghost calls to the recorders on its cars.</summary>
-    public static void InstallRaceHooks()
-    {
-        RaceHooks.LoadGhost = ghost => ghost.GetComponent<CarRecorder>()?.LoadData();
-        RaceHooks.StartReplay = ghost => ghost.GetComponent<CarRecorder>()?.Replay();
-        // The player's car records whether or not its template brought a recorder.
-        RaceHooks.StartRecording = car => (car.GetComponent<CarRecorder>() ?? car.AddComponent<CarRecorder>()).Record();
-        RaceHooks.StopRecording = car => { if (car.GetComponent<CarRecorder>() is { } r) r.stop = true; };
-        RaceHooks.SaveRecordData = car => car.GetComponent<CarRecorder>()?.SaveRecordData();
-    }
-
     /// <summary>Load the track's stored ghost (if any) and hide the ghost car until its replay starts.</summary>
     public void LoadData()
     {
         recordData = ReadStored(LevelName, out _);
         Log.Info("Ghost Data loading");
+        // Whatever model the scene gave the ghost, it is drawn see-through.
+        GhostCar.MakeTranslucent(GameObject);
         GameObject.SetActive(false);
     }
 
@@ -95,9 +86,12 @@ public sealed class CarRecorder : Component
         var data = new RecordData();
         recordData = data;
         var drift = GetComponent<CarDriftCalc>() ?? GetComponentInChildren<CarDriftCalc>(includeInactive: true);
+        // The physics pose right after the step: the object itself only follows its body once a frame.
+        var vehicle = GetComponent<CarVehicle>();
         while (true)
         {
-            data.Add(drift?.score ?? 0f, Transform.Position, Transform.Rotation);
+            if (vehicle?.Vehicle is { } v) data.Add(drift?.score ?? 0f, v.Position, v.Rotation);
+            else data.Add(drift?.score ?? 0f, Transform.Position, Transform.Rotation);
             yield return WaitForFixedUpdate.Instance;
             if (stop)
             {

@@ -14,5 +14,6 @@ public static class SceneRegistry
         engine.Scenes.Register(MainMenuScene.Definition);
         engine.Scenes.Register(AuthScene.Name, AuthScene.Build);
         engine.Scenes.Register(ShowroomScene.Name, ShowroomScene.Build);
+        TrackScene.RegisterAll(engine);
     }
 }

@@ -57,6 +57,8 @@ public sealed class CarVehicle : Component, IRaceCar
     {
         BrakeInput = brake;
         Vehicle.SetInputs(throttle, brake, steering, handbrake);
+        // As the arcade assist does: the handbrake opens the clutch so it can lock the rear wheels.
+        if (handbrake > 0 && Vehicle.Drivetrain.AutoClutch) Vehicle.Drivetrain.ClutchPosition = 0f;
     }
 
     protected override void LateUpdate() => SyncTransform();
@@ -65,6 +67,15 @@ public sealed class CarVehicle : Component, IRaceCar
     {
         Transform.Position = Vehicle.Position;
         Transform.Rotation = Vehicle.Rotation;
+        if (GetComponent<CarParts>() is not { } parts) return;
+        // Wheel models follow their suspension, steering and spin.
+        for (int i = 0; i < parts.Wheels.Count && i < Vehicle.Wheels.Count; i++)
+        {
+            var w = Vehicle.Wheels[i];
+            var t = parts.Wheels[i].Root.Transform;
+            t.LocalPosition = w.LocalCenter;
+            t.LocalRotation = w.IsLeft ? w.LocalRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) : w.LocalRotation;
+        }
     }
 
     protected override void OnDestroy() => Vehicle.Dispose();

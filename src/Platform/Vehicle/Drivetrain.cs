@@ -294,7 +294,7 @@ public sealed class Drivetrain
         return s / _powered.Count;
     }
 
-    private static float MoveTowards(float v, float t, float d) => MathF.Abs(t - v) <= d ? t : v + MathF.Sign(t - v) * d;
+    private static float MoveTowards(float v, float t, float d) => MathF.Abs(t - v) <= d ? t : t > v ? v + d : v - d;
 
     private void Set(ref float field, float value, float min, float max, string name, bool curve = false, bool clamp = false)
     {

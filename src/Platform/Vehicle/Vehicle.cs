@@ -286,7 +286,7 @@ public sealed class Vehicle : IDisposable
     {
         float rpm = dtr.Rpm;
         float thr = MathF.Max(dtr.ThrottleCut ? 0f : dtr.Throttle, dtr.IdleThrottle);
-        if (rpm < dtr.IdleRpm) thr = MathF.Max(thr, Math.Clamp((dtr.IdleRpm - rpm) / 250f, 0f, 1f));
+        if (rpm < dtr.IdleRpm) thr = MathF.Max(thr, Math.Clamp((dtr.IdleRpm - rpm) / 250f, 0f, 0.3f)); // idle control
         if (rpm > dtr.MaxRpm) dtr.LimiterCut = true;
         else if (rpm < dtr.MaxRpm - 150f) dtr.LimiterCut = false;
         return dtr.LimiterCut ? 0f : thr;
@@ -295,6 +295,12 @@ public sealed class Vehicle : IDisposable
     private void OnSubStep(float h)
     {
         if (_dormant || _disposed || !Body.Rigid.IsActive || Body.Type != BodyType.Dynamic) return;
+        if (!StateIsFinite())
+        {
+            ReportInvalid();
+            ResetMotion();
+            return;
+        }
         ref var data = ref Body.Rigid.Data;
         Vector3 pos = data.Position;
         Quaternion rot = data.Orientation;
@@ -400,7 +406,7 @@ public sealed class Vehicle : IDisposable
             _brakeBound[i] = (w.Brake * w.BrakeTorque + w.Handbrake * w.HandbrakeTorque + rolling) * h;
             float warm = Math.Clamp(w.BrakeImpulse, -_brakeBound[i], _brakeBound[i]);
             // a warm start must not push the wheel through zero
-            if (warm != 0f && MathF.Sign(warm) == MathF.Sign(_omega[i])) warm = 0f;
+            if (warm * _omega[i] > 0f) warm = 0f;
             w.BrakeImpulse = warm;
             if (warm != 0f) AddWheelImpulse(i, warm);
         }
@@ -452,7 +458,7 @@ public sealed class Vehicle : IDisposable
         {
             dtr.LastClutchTorque = coupled ? clutchImpulse / h : 0f;
             float slipAfter = dtr.EngineOmega - ratio * meanAfter;
-            if (coupled && ratio * meanAfter > 0f && (MathF.Sign(slipAfter) != MathF.Sign(slipBefore) || MathF.Abs(slipAfter) < 1f))
+            if (coupled && ratio * meanAfter > 0f && (slipAfter * slipBefore <= 0f || MathF.Abs(slipAfter) < 1f))
             {
                 dtr.ClutchLocked = true;
                 dtr.EngineOmega = ratio * meanAfter;
@@ -468,6 +474,13 @@ public sealed class Vehicle : IDisposable
         if (!float.IsFinite(dtr.EngineOmega)) { ReportInvalid(); dtr.EngineOmega = dtr.IdleRpm * Drivetrain.RpmToRad; dtr.ClutchLocked = false; }
 
         UpdateWheelOutputs(rows, h, pos, v, av);
+    }
+
+    private bool StateIsFinite()
+    {
+        if (!float.IsFinite(Drivetrain.EngineOmega)) return false;
+        foreach (var w in _wheels) if (!float.IsFinite(w.AngularVelocity) || !float.IsFinite(w.BrakeImpulse)) return false;
+        return PhysicsBody.Finite(Body.Velocity) && PhysicsBody.Finite(Body.AngularVelocity) && PhysicsBody.Finite(Body.Position);
     }
 
     private static float Damp(float speed, float rate, float fastFactor, float fastSpeed) =>
@@ -830,7 +843,7 @@ public sealed class Vehicle : IDisposable
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    private static float MoveTowards(float v, float t, float d) => MathF.Abs(t - v) <= d ? t : v + MathF.Sign(t - v) * d;
+    private static float MoveTowards(float v, float t, float d) => MathF.Abs(t - v) <= d ? t : t > v ? v + d : v - d;
 
     /// <summary>Solve A x = b in place (A symmetric positive definite, n×n row-major); false if not SPD.</summary>
     private static bool CholeskySolve(double[] a, double[] b, int n)

@@ -179,11 +179,33 @@ public class CameraTests
         var race = f.Race();
         race.car = new GameObject("Car");
         race.car.Transform.Position = new Vector3(0f, 0f, 10f);
-        var tc = new GameObject("TrackCam").AddComponent<TrackCamera>();
+        // a spot at the origin looking across the road; the car is 10 m away along +Z
+        var go = TrackCamera.Create(null, Vector3.Zero, new Vector3(10f, 0f, 0f), 0);
+        Assert.False(go.ActiveSelf);
+        go.SetActive(true);
+        var tc = go.GetComponent<TrackCamera>()!;
         f.Engine.RunFrames(2);
         Assert.Equal(10f, tc.dist, 3);
-        Assert.Equal(20f, tc.fieldOfView, 3);
-        Assert.True(Vector3.Dot(tc.Transform.Forward, Vector3.UnitZ) > 0.9999f);
+        Assert.Equal(20f, tc.cam!.FieldOfView, 3);
+        Assert.True(Vector3.Dot(tc.cam.Transform.Forward, Vector3.UnitZ) > 0.9999f);
+    }
+
+    [Fact]
+    public void Trackside_cameras_are_made_at_the_track_spots()
+    {
+        using var f = new HudFixture();
+        var spots = new[] { new Vector3(0f, 3f, 0f), new Vector3(50f, 3f, 0f) }.Select((p, i) =>
+        {
+            var m = new GameObject("TrackCamera_" + i);
+            m.Transform.Position = p;
+            return m.Transform;
+        }).ToList();
+        var rig = CarCameras.CreateRig();
+        var mgr = CameraManager.Create(rig.GameObject, spots);
+        Assert.Equal(2, mgr.trackCameras.Count);
+        Assert.All(mgr.trackCameras, c => { Assert.False(c.ActiveSelf); Assert.NotNull(c.GetComponentInChildren<Platform.Rendering.Camera>(true)); });
+        Assert.Equal(new Vector3(50f, 3f, 0f), mgr.trackCameras[1].Transform.Position);
+        Assert.False(rig.Enabled); // the race switches the chase camera on at the start
     }
 
     [Fact]

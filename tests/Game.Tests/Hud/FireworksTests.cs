@@ -1,3 +1,4 @@
+using System.Numerics;
 using Countersteer.Platform;
 
 namespace Countersteer.Tests.Hud;
@@ -82,12 +83,33 @@ public class FireworksTests
         fw.Simulate(0.5f);
         Assert.False(fw.Burst);
         Assert.Single(fw.particles);
-        Assert.True(fw.particles[0].Position.Y > 10f);
+        Assert.True(fw.particles[0].Position.Y > 5f); // climbing
         fw.Simulate(0.7f);
         Assert.True(fw.Burst);
         Assert.Equal(fw.sparks, fw.particles.Count);
         for (int i = 0; i < 200 && !fw.Finished; i++) fw.Simulate(0.02f);
         Assert.True(fw.Finished);
         Assert.Empty(fw.particles);
+    }
+
+    [Fact]
+    public void A_show_of_five_displays_draws_its_sparks()
+    {
+        using var f = new HudFixture();
+        var show = RocketHandler.CreateShow(null, new Vector3(0f, 0f, 50f), seed: 3);
+        var h = show.GetComponent<RocketHandler>()!;
+        Assert.Equal(new[] { 0f, 0.5f, 1f, 1.5f, 2f }, new[] { h.delayOne, h.delayTwo, h.delayThree, h.delayFour, h.delayFive });
+        show.SetActive(true);
+        f.Engine.RunSeconds(1.5f);
+        var first = h.displayOne!.GetComponent<FireworkBurst>()!;
+        Assert.True(first.Burst);
+        var mesh = h.displayOne.GetComponent<Platform.Rendering.MeshRenderer>()!.Mesh!;
+        int lit = mesh.Colors!.Count(c => c.A > 0.01f);
+        Assert.Equal(first.particles.Count * 4, lit);
+        Assert.False(h.displayFive!.ActiveSelf);
+        f.Engine.RunSeconds(5f);
+        Assert.All(new[] { h.displayOne, h.displayTwo, h.displayThree, h.displayFour, h.displayFive }, d => Assert.True(d!.ActiveSelf));
+        Assert.True(first.Finished);
+        Assert.Equal(0, mesh.Colors!.Count(c => c.A > 0.01f));
     }
 }

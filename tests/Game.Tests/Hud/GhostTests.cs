@@ -1,5 +1,6 @@
 using System.Numerics;
 using Countersteer.Platform;
+using Countersteer.Platform.Physics;
 
 namespace Countersteer.Tests.Hud;
 
@@ -408,7 +409,6 @@ public class GhostInRaceTests
     private static GameController StartRace(HudFixture f, GameController.GameMode mode, out GameObject ghostCar)
     {
         GameData.Data = new Data();
-        CarRecorder.InstallRaceHooks();
         var go = new GameObject("GameController");
         go.SetActive(false);
         var gc = go.AddComponent<GameController>();
@@ -434,7 +434,6 @@ public class GhostInRaceTests
     public void Only_a_drift_race_records_and_replays(GameController.GameMode mode, bool ghostRuns)
     {
         using var f = new HudFixture();
-        try
         {
             var stored = new RecordData { endScore = 10f };
             for (int i = 0; i < 500; i++) stored.Add(i, new Vector3(i, 0, 0), Quaternion.Identity);
@@ -454,10 +453,98 @@ public class GhostInRaceTests
             gc.SaveRecordData();
             Assert.Equal(ghostRuns ? 25f : 10f, RecordData.TryParse(Settings.GetString("RecordDataTrack02"), out var after, out _) ? after!.endScore : -1f);
         }
-        finally
+    }
+}
+
+public class RealCarTests : IDisposable
+{
+    public RealCarTests() { ContentCatalog.Reset(); }
+    public void Dispose() => ContentCatalog.Reset();
+
+    /// <summary>A built car gliding at 10 m/s along +X with gravity off (nothing else acts on it).</summary>
+    private static (GameObject car, CarVehicle vehicle) GlidingCar()
+    {
+        var host = PhysicsHost.ForScene();
+        host.World.Gravity = Vector3.Zero;
+        var car = CarFactory.Build(ContentCatalog.Car(0)!, new Vector3(0f, 5f, 0f), Quaternion.Identity, host.World);
+        var v = car.GetComponent<CarVehicle>()!;
+        v.Vehicle.Body.Velocity = new Vector3(10f, 0f, 0f);
+        return (car, v);
+    }
+
+    [Fact]
+    public void A_real_car_is_drawn_and_followed_at_an_even_pace()
+    {
+        using var f = new HudFixture(1f / 60f);
+        var (car, _) = GlidingCar();
+        var pose = CameraTargetPose.AttachTo(car);
+        var model = pose.visual!;
+        f.Engine.RunFrames(5);
+        float lastBlend = pose.Position.X, lastModel = model.Position.X;
+        var rawSteps = new HashSet<float>();
+        float lastRaw = car.Transform.Position.X;
+        for (int i = 0; i < 60; i++)
         {
-            RaceHooks.LoadGhost = null; RaceHooks.StartRecording = null; RaceHooks.StartReplay = null;
-            RaceHooks.StopRecording = null; RaceHooks.SaveRecordData = null;
+            f.Engine.Frame();
+            Assert.Equal(10f / 60f, pose.Position.X - lastBlend, 2);
+            Assert.Equal(10f / 60f, model.Position.X - lastModel, 2); // the model is drawn at the blended pose
+            rawSteps.Add(MathF.Round(car.Transform.Position.X - lastRaw, 2));
+            lastBlend = pose.Position.X;
+            lastModel = model.Position.X;
+            lastRaw = car.Transform.Position.X;
         }
+        Assert.True(rawSteps.Count > 1);
+    }
+
+    [Fact]
+    public void The_hud_gauge_reads_a_real_car()
+    {
+        using var f = new HudFixture();
+        var race = f.Race();
+        var (car, v) = GlidingCar();
+        race.car = car;
+        var hud = SpeedometerUI.Create(Platform.UI.UIFactory.CreateCanvas("HUD").Transform);
+        f.Engine.RunFrames(3);
+        Assert.Equal(((int)(v.Vehicle.Speed * 3.6f)).ToString(), hud.speedField!.Value);
+        Assert.Equal(SpeedometerUI.GearText(v.Vehicle.Drivetrain.Gear), hud.gearField!.Value);
+        Assert.Equal(MathUtil.Wrap360(SpeedometerUI.NeedleAngle(v.Vehicle.Drivetrain.Rpm)), hud.rpmArrow!.Transform.LocalEulerAngles.Z, 1);
+        Assert.True(v.Vehicle.Drivetrain.Rpm > 0f);
+    }
+
+    [Fact]
+    public void A_real_car_is_recorded_at_its_physics_pose_every_step()
+    {
+        using var f = new HudFixture(1f / 30f); // up to two steps a frame
+        var (car, _) = GlidingCar();
+        var rec = car.AddComponent<CarRecorder>();
+        f.Engine.RunFrames(2);
+        rec.Record();
+        f.Engine.RunFrames(30);
+        var d = rec.recordData!;
+        // 10 m/s × 0.02 s per sample (air drag takes a little); a stale pose would show as 0 or 0.4
+        for (int i = 1; i < d.Count; i++) Assert.InRange(d.carPos[i].X - d.carPos[i - 1].X, 0.18f, 0.21f);
+    }
+}
+
+public class GhostCarTests : IDisposable
+{
+    public GhostCarTests() { ContentCatalog.Reset(); }
+    public void Dispose() => ContentCatalog.Reset();
+
+    [Fact]
+    public void The_ghost_is_a_see_through_model_with_a_recorder_and_no_body()
+    {
+        using var f = new HudFixture();
+        var ghost = GhostCar.Create(ContentCatalog.Car(0)!);
+        var player = CarFactory.Build(ContentCatalog.Car(0)!, Vector3.Zero, Quaternion.Identity);
+        Assert.NotNull(ghost.GetComponent<CarRecorder>());
+        Assert.Null(ghost.GetComponentInChildren<CarVehicle>(includeInactive: true));
+        Assert.Same(player, GameObject.FindWithTag("Car")); // the ghost, made first, is never taken for the car
+        var renderers = ghost.GetComponentsInChildren<Platform.Rendering.MeshRenderer>(includeInactive: true);
+        Assert.NotEmpty(renderers);
+        Assert.All(renderers, r => { Assert.True(r.Material!.Transparent); Assert.True(r.Material.Color.A < 0.5f); });
+        // the player's car keeps its own, solid materials
+        Assert.Contains(player.GetComponentsInChildren<Platform.Rendering.MeshRenderer>(includeInactive: true), r => !r.Material!.Transparent);
+        Assert.All(ghost.GetComponentsInChildren<Platform.Rendering.Light>(includeInactive: true), l => Assert.False(l.Enabled));
     }
 }

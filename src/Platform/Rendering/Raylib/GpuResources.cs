@@ -235,6 +235,11 @@ internal sealed unsafe class GpuResources : IDisposable
         _owned.Clear();
     }
 
+    /// <summary>Our picture is mirrored relative to GL's right-handed view (+X is right), so outward faces wind clockwise on screen.</summary>
+    [DllImport("libGL.so.1", EntryPoint = "glFrontFace")]
+    public static extern void GlFrontFace(uint mode);
+    public const uint GlCw = 0x0900, GlCcw = 0x0901;
+
     [DllImport("libGL.so.1", EntryPoint = "glClear")]
     public static extern void GlClear(uint mask);
     public const uint GlDepthBufferBit = 0x00000100;

@@ -33,18 +33,34 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
     private ImageData? _lastFrame;
     private int _windowedW, _windowedH;
 
-    // lit shader uniform locations
-    private int _locViewPos, _locSunDir, _locSunColor, _locSky, _locGround, _locEmission, _locGloss, _locUnlit,
-                _locFogColor, _locFogRange, _locLightCount, _locLightPos, _locLightDir, _locLightColor, _locUv;
+    /// <summary>A compiled lit shader and its uniform locations.</summary>
+    private sealed class Program
+    {
+        public RL.Shader Shader;
+        public int ViewPos, SunDir, SunColor, Sky, Ground, Emission, Gloss, Unlit, FogColor, FogRange, LightCount, LightPos, LightDir, LightColor, Uv;
+
+        public Program(string vs, string fs, string name)
+        {
+            Shader = R.LoadShaderFromMemory(vs, fs);
+            if (Shader.Id == Rlgl.GetShaderIdDefault()) Log.Error($"{name} shader failed to compile; using the default shader");
+            int L(string n) => R.GetShaderLocation(Shader, n);
+            ViewPos = L("viewPos"); SunDir = L("sunDir"); SunColor = L("sunColor"); Sky = L("skyAmbient"); Ground = L("groundAmbient");
+            Emission = L("emission"); Gloss = L("gloss"); Unlit = L("unlit"); FogColor = L("fogColor"); FogRange = L("fogRange");
+            LightCount = L("lightCount"); LightPos = L("lightPos"); LightDir = L("lightDir"); LightColor = L("lightColor"); Uv = L("uvTransform");
+        }
+    }
+
+    private Program _full = null!, _simple = null!, _p = null!;
     private Vector3 _lastEmission = new(-1);
     private float _lastGloss = -1;
     private int _lastUnlit = -1;
+    private bool _culling;
     private Vector4 _lastUv = new(-1);
 
     public RaylibRenderer(WindowOptions options)
     {
         _options = options;
-        R.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        R.SetTraceLogLevel(RL.TraceLogLevel.Error);
         var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.VSyncHint | RL.ConfigFlags.Msaa4xHint;
         if (options.Hidden) flags |= RL.ConfigFlags.HiddenWindow;
         R.SetConfigFlags(flags);
@@ -57,12 +73,10 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
         Screen.SetSize(R.GetRenderWidth(), R.GetRenderHeight());
         Screen.Dpi = 96f * R.GetWindowScaleDPI().X;
 
-        _lit = R.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        if (_lit.Id == Rlgl.GetShaderIdDefault()) Log.Error("Lit shader failed to compile; using the default shader");
-        _locViewPos = Loc("viewPos"); _locSunDir = Loc("sunDir"); _locSunColor = Loc("sunColor"); _locSky = Loc("skyAmbient");
-        _locGround = Loc("groundAmbient"); _locEmission = Loc("emission"); _locGloss = Loc("gloss"); _locUnlit = Loc("unlit");
-        _locFogColor = Loc("fogColor"); _locFogRange = Loc("fogRange"); _locLightCount = Loc("lightCount");
-        _locLightPos = Loc("lightPos"); _locLightDir = Loc("lightDir"); _locLightColor = Loc("lightColor"); _locUv = Loc("uvTransform");
+        _full = new Program(Shaders.LitVertex, Shaders.LitFragment, "Lit");
+        _simple = new Program(Shaders.SimpleVertex, Shaders.SimpleFragment, "Day");
+        _p = _full;
+        _lit = _full.Shader;
         _material = R.LoadMaterialDefault();
         _material.Shader = _lit;
         _painter = new UiPainter(_gpu);
@@ -71,7 +85,9 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
         Log.Info($"Window {R.GetScreenWidth()}×{R.GetScreenHeight()} opened");
     }
 
-    private int Loc(string name) => R.GetShaderLocation(_lit, name);
+    internal GpuResources Gpu => _gpu;
+    internal RL.Shader LitShader => _full.Shader;
+    internal RL.Shader DayShader => _simple.Shader;
 
     public bool IsHeadless => false;
     public bool CloseRequested => !_disposed && R.WindowShouldClose();
@@ -102,11 +118,13 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
     {
         _gpu.Collect();
         R.BeginDrawing();
-        R.ClearBackground(RL.Color.Black);
         var world = RenderWorld.Of(engine);
         _cameras.Clear();
         foreach (var c in world.Cameras) if (c.IsActiveAndEnabled) _cameras.Add(c);
         _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        // the first screen camera usually clears everything; otherwise start from black
+        if (_cameras.Count == 0 || _cameras[0].TargetTexture != null || _cameras[0].ClearFlags != CameraClear.SolidColor)
+            R.ClearBackground(RL.Color.Black);
         foreach (var cam in _cameras) RenderCamera(world, cam);
 
         engine.InvokeDrawHandlers();
@@ -176,7 +194,9 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrixGL));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableBackfaceCulling();
+        GpuResources.GlFrontFace(GpuResources.GlCw);
+        _culling = true;
         SetFrameUniforms(world, cam);
 
         var camPos = cam.Transform.Position;
@@ -205,6 +225,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
+        GpuResources.GlFrontFace(GpuResources.GlCcw);
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetMatrixProjection(savedProj);
         Rlgl.SetMatrixModelView(savedView);
@@ -213,26 +234,31 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
     private void SetFrameUniforms(RenderWorld world, Camera cam)
     {
         var camPos = cam.Transform.Position;
-        SetVec3(_locViewPos, camPos);
         Light? sun = null;
         _lights.Clear();
         foreach (var l in world.Lights)
         {
             if (!l.IsActiveAndEnabled) continue;
             if (l.Type == LightType.Directional) { sun ??= l; continue; }
+            if (!cam.SphereVisible(l.Transform.Position, l.Range)) continue;
             _lights.Add(l);
         }
+        // without point or spot lights in view the cheaper per-vertex variant draws the same picture
+        _p = _lights.Count > 0 ? _full : _simple;
+        _lit = _p.Shader;
+        _material.Shader = _lit;
+        SetVec3(_p.ViewPos, camPos);
         var sunDir = sun != null ? Vector3.Normalize(sun.Transform.Forward) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
         var sunCol = sun != null ? sun.Color * sun.Intensity : (RenderSettings.Night ? new Color(0.05f, 0.06f, 0.1f) : new Color(0.9f, 0.88f, 0.82f));
-        SetVec3(_locSunDir, sunDir);
-        SetVec3(_locSunColor, new Vector3(sunCol.R, sunCol.G, sunCol.B));
+        SetVec3(_p.SunDir, sunDir);
+        SetVec3(_p.SunColor, new Vector3(sunCol.R, sunCol.G, sunCol.B));
         var sky = RenderSettings.AmbientColor; var ground = RenderSettings.GroundAmbientColor;
-        SetVec3(_locSky, new Vector3(sky.R, sky.G, sky.B));
-        SetVec3(_locGround, new Vector3(ground.R, ground.G, ground.B));
+        SetVec3(_p.Sky, new Vector3(sky.R, sky.G, sky.B));
+        SetVec3(_p.Ground, new Vector3(ground.R, ground.G, ground.B));
         var fog = RenderSettings.FogColor;
-        SetVec3(_locFogColor, new Vector3(fog.R, fog.G, fog.B));
+        SetVec3(_p.FogColor, new Vector3(fog.R, fog.G, fog.B));
         var range = RenderSettings.Fog ? new Vector2(RenderSettings.FogStart, Math.Min(RenderSettings.FogEnd, cam.FarClip)) : Vector2.Zero;
-        R.SetShaderValue(_lit, _locFogRange, range, RL.ShaderUniformDataType.Vec2);
+        R.SetShaderValue(_lit, _p.FogRange, range, RL.ShaderUniformDataType.Vec2);
 
         if (_lights.Count > Shaders.MaxLights)
             _lights.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, camPos).CompareTo(Vector3.DistanceSquared(b.Transform.Position, camPos)));
@@ -257,12 +283,12 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
                 col[i] = new Vector4(c.R, c.G, c.B, 1f);
             }
         }
-        R.SetShaderValue(_lit, _locLightCount, n, RL.ShaderUniformDataType.Int);
+        R.SetShaderValue(_lit, _p.LightCount, n, RL.ShaderUniformDataType.Int);
         if (n > 0)
         {
-            R.SetShaderValueV(_lit, _locLightPos, pos, RL.ShaderUniformDataType.Vec4, n);
-            R.SetShaderValueV(_lit, _locLightDir, dir, RL.ShaderUniformDataType.Vec4, n);
-            R.SetShaderValueV(_lit, _locLightColor, col, RL.ShaderUniformDataType.Vec4, n);
+            R.SetShaderValueV(_lit, _p.LightPos, pos, RL.ShaderUniformDataType.Vec4, n);
+            R.SetShaderValueV(_lit, _p.LightDir, dir, RL.ShaderUniformDataType.Vec4, n);
+            R.SetShaderValueV(_lit, _p.LightColor, col, RL.ShaderUniformDataType.Vec4, n);
         }
         _lastEmission = new(-1); _lastGloss = -1; _lastUnlit = -1; _lastUv = new(-1);
     }
@@ -278,20 +304,22 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
         if (_material.Maps[0].Texture.Id == 0) _material.Maps[0].Texture = WhiteTexture;
         var e = mat.Emission;
         var ev = new Vector3(e.R, e.G, e.B) * e.A;
-        if (ev != _lastEmission) { SetVec3(_locEmission, ev); _lastEmission = ev; }
+        if (ev != _lastEmission) { SetVec3(_p.Emission, ev); _lastEmission = ev; }
         float g = Math.Clamp(mat.Glossiness, 0f, 1f);
-        if (g != _lastGloss) { R.SetShaderValue(_lit, _locGloss, g, RL.ShaderUniformDataType.Float); _lastGloss = g; }
+        if (g != _lastGloss) { R.SetShaderValue(_lit, _p.Gloss, g, RL.ShaderUniformDataType.Float); _lastGloss = g; }
         int unlit = mat.Shader == ShaderKind.Unlit ? 1 : 0;
-        if (unlit != _lastUnlit) { R.SetShaderValue(_lit, _locUnlit, unlit, RL.ShaderUniformDataType.Int); _lastUnlit = unlit; }
+        if (unlit != _lastUnlit) { R.SetShaderValue(_lit, _p.Unlit, unlit, RL.ShaderUniformDataType.Int); _lastUnlit = unlit; }
         var uv = new Vector4(mat.TextureScale, mat.TextureOffset.X, mat.TextureOffset.Y);
-        if (uv != _lastUv) { R.SetShaderValue(_lit, _locUv, uv, RL.ShaderUniformDataType.Vec4); _lastUv = uv; }
+        if (uv != _lastUv) { R.SetShaderValue(_lit, _p.Uv, uv, RL.ShaderUniformDataType.Vec4); _lastUv = uv; }
+        bool cull = !mat.DoubleSided;
+        if (cull != _culling) { if (cull) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling(); _culling = cull; }
         var m = Matrix4x4.Transpose(world);
         foreach (var chunk in gm.Chunks) R.DrawMesh(chunk, _material, m);
     }
 
     private static RL.Texture2D WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
 
-    private readonly Material _shadowMaterial = new("BlobShadow", ShaderKind.Unlit) { Transparent = true };
+    private readonly Material _shadowMaterial = new("BlobShadow", ShaderKind.Unlit) { Transparent = true, DoubleSided = true };
 
     private void DrawShadows(RenderWorld world, Camera cam)
     {
@@ -459,7 +487,8 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
         SaveSize();
         _disposed = true;
         _gpu.Dispose();
-        R.UnloadShader(_lit);
+        R.UnloadShader(_full.Shader);
+        R.UnloadShader(_simple.Shader);
         R.CloseWindow();
     }
 

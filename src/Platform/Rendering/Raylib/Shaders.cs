@@ -5,6 +5,8 @@ internal static class Shaders
 {
     public const int MaxLights = 8;
 
+    // Sun and ambient light are worked out per vertex (our meshes are low-poly and mostly flat-shaded);
+    // point and spot lights (headlight cones on long road quads) and fog stay per pixel.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -15,16 +17,100 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
+        uniform vec3 viewPos;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform float gloss;
+        uniform int unlit;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        out vec3 vLight;
+        out vec3 vSpec;
         void main() {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 v = normalize(viewPos - fragPosition);
+            if (dot(n, v) < 0.0) n = -n;
+            fragNormal = n;
+            if (unlit == 1) {
+                vLight = vec3(1.0);
+                vSpec = vec3(0.0);
+            } else {
+                vec3 l = -sunDir;
+                float ndl = max(dot(n, l), 0.0);
+                vLight = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + sunColor * ndl;
+                vec3 h = normalize(l + v);
+                vSpec = sunColor * pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss * ndl;
+            }
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Day variant (no point or spot lights in view): everything per vertex but the texture.</summary>
+    public const string SimpleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 uvTransform;
+        uniform vec3 viewPos;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        uniform float gloss;
+        uniform int unlit;
+        uniform vec2 fogRange;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec4 vLightFog;
+        out vec3 vSpec;
+        void main() {
+            vec3 pos = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragColor = vertexColor;
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 v = normalize(viewPos - pos);
+            if (dot(n, v) < 0.0) n = -n;
+            vec3 light = vec3(1.0);
+            vSpec = vec3(0.0);
+            if (unlit == 0) {
+                vec3 l = -sunDir;
+                float ndl = max(dot(n, l), 0.0);
+                light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + sunColor * ndl;
+                vec3 h = normalize(l + v);
+                vSpec = sunColor * pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss * ndl;
+            }
+            float fog = fogRange.y > fogRange.x ? clamp((length(viewPos - pos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+            vLightFog = vec4(light, fog);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string SimpleFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec4 vLightFog;
+        in vec3 vSpec;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main() {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            finalColor = vec4(mix(base.rgb * vLightFog.rgb + vSpec + emission, fogColor, vLightFog.a), base.a);
         }
         """;
 
@@ -34,13 +120,11 @@ internal static class Shaders
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
+        in vec3 vLight;
+        in vec3 vSpec;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 skyAmbient;
-        uniform vec3 groundAmbient;
         uniform vec3 emission;
         uniform float gloss;
         uniform int unlit;
@@ -53,19 +137,11 @@ internal static class Shaders
         out vec4 finalColor;
         void main() {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 col;
-            if (unlit == 1) {
-                col = base.rgb;
-            } else {
+            vec3 light = vLight;
+            vec3 spec = vSpec;
+            if (lightCount > 0 && unlit == 0) {
                 vec3 n = normalize(fragNormal);
                 vec3 v = normalize(viewPos - fragPosition);
-                if (dot(n, v) < 0.0) n = -n;
-                vec3 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-                vec3 l = -sunDir;
-                float ndl = max(dot(n, l), 0.0);
-                light += sunColor * ndl;
-                vec3 h = normalize(l + v);
-                vec3 spec = sunColor * pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss * ndl;
                 for (int i = 0; i < 8; i++) {
                     if (i >= lightCount) break;
                     vec3 d = lightPos[i].xyz - fragPosition;
@@ -78,9 +154,8 @@ internal static class Shaders
                     light += lightColor[i].rgb * max(dot(n, ld), 0.0) * att * cone;
                     spec += lightColor[i].rgb * pow(max(dot(n, normalize(ld + v)), 0.0), 32.0) * gloss * att * cone;
                 }
-                col = base.rgb * light + spec;
             }
-            col += emission;
+            vec3 col = base.rgb * light + spec + emission;
             if (fogRange.y > fogRange.x) {
                 float f = clamp((length(viewPos - fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
                 col = mix(col, fogColor, f);

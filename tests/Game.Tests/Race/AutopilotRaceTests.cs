@@ -1,0 +1,46 @@
+using System.Text;
+using Countersteer.Platform;
+
+namespace Countersteer.Tests.Race;
+
+/// <summary>The whole game, headless, from the command line: the autopilot drives a race to its end.</summary>
+public sealed class AutopilotRaceTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("cs-autorace-").FullName;
+
+    [Fact]
+    public void A_headless_autopilot_race_is_settled_into_the_save_file()
+    {
+        // A save that owns the track (its Level record), as the menu would have left it.
+        GameHost.UseDataDirectory(_dir);
+        var data = new Data();
+        data.profile.rank = 0;
+        data.levels.Add(new Level { codeName = "HarbourLot", name = "Harbour Lot", unlocked = true, silverScore = 400, goldScore = 2000 });
+        GameData.Data = data;
+        GameData.SaveData();
+        GameData.Unload();
+        Settings.Close();
+
+        Log.Console = false;
+        int code = Program.Main(new[] { "--headless", "--data-dir", _dir, "--scene", "HarbourLot", "--autopilot", "--seconds", "150" });
+        Assert.Equal(0, code);
+
+        var saved = SaveJson.Read(Encoding.UTF8.GetBytes(File.ReadAllText(Path.Combine(_dir, "GameData.txt"))));
+        var level = saved.levels.Single(l => l.codeName == "HarbourLot");
+        Assert.Equal(1, saved.collectData.winGames);
+        Assert.Equal(1, saved.collectDataPerDay.winGames);
+        Assert.True(level.bestScore > 0);
+        Assert.True(level.bestTime >= 2f);
+        Assert.Equal(100, saved.profile.xp);
+        Assert.True(saved.collectData.maxDriftScore > 0);
+    }
+
+    public void Dispose()
+    {
+        Scenes.SceneRegistry.Autopilot = false;
+        Settings.Close();
+        GameData.Unload();
+        DataStore.UseDefault();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
