@@ -112,6 +112,8 @@ public static class TrackScene
         }
         car.AddComponent<CarDriftCalc>();
         car.AddComponent<CarCollider>();
+        // Loads the player's stored customisation of this model, when there is any.
+        car.AddComponent<CarInfo>().id = id;
         Autopilot.AttachIfRequested(car, track);
         return car;
     }

@@ -61,7 +61,7 @@ public static class CarFactory
     /// Hook that gives a built car its physics and driving components (the vehicle model and the
     /// controller). Unset, the car is a visual model only (garage, showroom previews).
     /// </summary>
-    public static Action<GameObject, CarDefinition, PhysicsWorld>? AttachVehicle { get; set; } = CarVehicle.Attach;
+    public static Action<GameObject, CarDefinition, PhysicsWorld>? AttachVehicle { get; set; } = CarDriving.Attach;
 
     /// <summary>Build car <paramref name="def"/> at a pose; with a physics world it is made drivable through <see cref="AttachVehicle"/>.</summary>
     public static GameObject Build(CarDefinition def, Vector3 position, Quaternion rotation, PhysicsWorld? physics = null)

@@ -43,7 +43,13 @@ public sealed class CarVehicle : Component, IRaceCar
 
     public Vector3 Velocity => Vehicle.Velocity;
     public int Gear => Vehicle.Drivetrain.Gear;
-    public float BrakeInput { get; set; }
+    /// <summary>The input controller's brake input when the car has one (the checkpoint brake writes it).</summary>
+    public float BrakeInput
+    {
+        get => GetComponent<CarController>() is { } c ? c.brakeInput : _brakeInput;
+        set { if (GetComponent<CarController>() is { } c) c.brakeInput = value; else _brakeInput = value; }
+    }
+    private float _brakeInput;
 
     public void PlaceAt(Vector3 position, Quaternion rotation)
     {
@@ -80,7 +86,7 @@ public sealed class CarVehicle : Component, IRaceCar
 
     protected override void OnDestroy() => Vehicle.Dispose();
 
-    /// <summary>Give a built car its vehicle model (the default <see cref="CarFactory.AttachVehicle"/>).</summary>
+    /// <summary>Give a built car its vehicle model (the driving components come with <see cref="CarDriving.Attach"/>).</summary>
     public static void Attach(GameObject car, CarDefinition def, PhysicsWorld world)
     {
         if (!VehicleDescription.TryFromJson(def.Physics.Json, out var desc, out var error) || desc == null)

@@ -47,3 +47,26 @@ public sealed class Axle
     /// <summary>A copy of the tuning values (wheel references and tyre object are shared).</summary>
     public Axle CloneSettings() => (Axle)MemberwiseClone();
 }
+
+/// <summary>A car's axles: the front and rear <see cref="Axle"/> records and the list of all wheels.</summary>
+public sealed class Axles : IReadOnlyList<Axle>
+{
+    private readonly Axle[] _axles;
+    private readonly Wheel[] _all;
+
+    internal Axles(Axle front, Axle rear, Wheel[] all)
+    {
+        _axles = new[] { front, rear };
+        _all = all;
+    }
+
+    public Axle FrontAxle => _axles[0];
+    public Axle RearAxle => _axles[1];
+    /// <summary>Every wheel of every axle: FL, FR, RL, RR.</summary>
+    public IReadOnlyList<Wheel> AllWheels => _all;
+
+    public int Count => _axles.Length;
+    public Axle this[int index] => _axles[index];
+    public IEnumerator<Axle> GetEnumerator() => ((IEnumerable<Axle>)_axles).GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _axles.GetEnumerator();
+}

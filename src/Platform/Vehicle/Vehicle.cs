@@ -98,6 +98,7 @@ public sealed class Vehicle : IDisposable
         front.leftWheel = _wheels[0]; front.rightWheel = _wheels[1]; front.wheels = new[] { _wheels[0], _wheels[1] };
         rear.leftWheel = _wheels[2]; rear.rightWheel = _wheels[3]; rear.wheels = new[] { _wheels[2], _wheels[3] };
 
+        Axles = new Axles(front, rear, _wheels);
         Drivetrain = new Drivetrain(d);
         CarDynamics = new CarDynamics(this);
         float zf = d.FrontAxle.Z, zr = d.RearAxle.Z;
@@ -132,7 +133,8 @@ public sealed class Vehicle : IDisposable
     public CarDynamics CarDynamics { get; }
     public Axle FrontAxle => _axles[0];
     public Axle RearAxle => _axles[1];
-    public IReadOnlyList<Axle> Axles => _axles;
+    /// <summary>Both axles and the list of all wheels.</summary>
+    public Axles Axles { get; }
     /// <summary>All wheels: FL, FR, RL, RR.</summary>
     public IReadOnlyList<Wheel> Wheels => _wheels;
     /// <summary>Per-surface grip, rolling and static friction of this car's tyres.</summary>

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Countersteer.Platform;
+using Countersteer.Platform.Physics;
+using Countersteer.Platform.Vehicle;
+
+namespace Countersteer;
+
+/// <summary>
+/// Arcade assists that make long drifts holdable on a phone: one yaw torque per physics step from a
+/// yaw damper, an alignment pull when the player is not steering and a counter-steer push while
+/// steering against the slide; and the handbrake as a drift starter (gear held, clutch opened).
+/// </summary>
+public sealed class Arcader : Component
+{
+    public bool newDriftHelper;
+    public float angularVeloY;
+    public float deltaAngularVelo;
+    public float oldAngularVeloY;
+    public float absAngularVeloY;
+    public float absAngularVeloY1;
+    public float driftAngle;
+    public float deltaDriftAngle, oldDriftAngle, driftAngleFactor;
+    public float steerInput;
+    public float steerInputRaw, oldSteerInputRaw, deltaSteerInputRaw, deltaTempRaw;
+    public float overallStrength = 1f;
+    public float yawDamperStrength = 1f;
+    public float counterSteerStrength = 1f;
+    public float alignStrength = 1f;
+    public float yawTorque, counterSteerTorque, alignTorque;
+    public float torqueOld;
+    public float absLateralSlip;
+    public float prevError1, prevError2, angleThreshold = 90f, driftAngleError, Kp1 = 10000f, Ki1, Kd1, P1, I1, D1;
+    public float angularVeloError, Kp2 = 7500f, Ki2, Kd2, P2, I2, D2, angleCorrectionTorque, angularVeloCorrectionTorque, torqueNew;
+    public Vector3 bodyVelo;
+    public CarDynamics? carDynamics;
+    public Drivetrain? drivetrain;
+    public Axles? axles;
+    public PhysicsBody? body;
+    public bool timerStarted;
+    public bool automaticStateChanged;
+    public bool counterSteering;
+    public bool counterSteering1;
+    public float timer;
+
+    /// <summary>The car's input controller, reached through the car dynamics.</summary>
+    private CarController? Controller => carDynamics?.Controller as CarController ?? GetComponent<CarController>();
+
+    protected override void Start()
+    {
+        var v = GetComponent<CarVehicle>()?.Vehicle;
+        if (v != null)
+        {
+            body = v.Body;
+            carDynamics = v.CarDynamics;
+            drivetrain = v.Drivetrain;
+            axles = v.Axles;
+        }
+        if (yawDamperStrength < 0f) yawDamperStrength = 0f;
+        if (counterSteerStrength < 0f) counterSteerStrength = 0f;
+    }
+
+    protected override void FixedUpdate()
+    {
+        HandbrakeLogic();
+        if (!newDriftHelper) DriftHelper();
+    }
+
+    public void HandbrakeLogic()
+    {
+        var c = Controller;
+        if (drivetrain == null || c == null) return;
+        if (timerStarted)
+        {
+            timer += Time.DeltaTime;
+            if (timer >= 1f)
+            {
+                timer = 0f;
+                timerStarted = false;
+            }
+        }
+        if (c.handbrakeInput == 0f)
+        {
+            if (automaticStateChanged && !timerStarted)
+            {
+                drivetrain.Automatic = !drivetrain.Automatic;
+                automaticStateChanged = false;
+            }
+            return;
+        }
+        timerStarted = true;
+        if (drivetrain.Automatic)
+        {
+            drivetrain.Automatic = false;
+            automaticStateChanged = true;
+        }
+        if (drivetrain.AutoClutch) drivetrain.ClutchPosition = 0f;
+    }
+
+    public void DriftHelper()
+    {
+        var c = Controller;
+        if (body == null || carDynamics == null || drivetrain == null || c == null) return;
+        driftAngle = carDynamics.DriftAngle;
+        oldAngularVeloY = angularVeloY;
+        float w = body.AngularVelocity.Y;
+        angularVeloY = w - 0.95f * (w - oldAngularVeloY);
+        absAngularVeloY = MathF.Abs(w);
+        absAngularVeloY1 = Math.Clamp(absAngularVeloY - 0.5f, 0f, 2f);
+        float d = MathF.Abs(c.steerInput);
+        steerInput = d;
+        torqueOld = 0f;
+        if (drivetrain.OverallRatio < 0f) return;
+        if (!(driftAngle < 90f) || !c.oneWheelOnGround) return;
+
+        counterSteerTorque = 0f;
+        alignTorque = 0f;
+        yawTorque = yawDamperStrength * absAngularVeloY1 * absAngularVeloY1 * absAngularVeloY1;
+        counterSteering = c.counterSteering;
+        float k = MathF.Min(driftAngle / 20f, 1f);
+        if (counterSteering) counterSteerTorque = counterSteerStrength * k * (1f + d) * 0.5f;
+        // k is 0 when not sliding at all: 1/k is then unbounded and the clamp gives 2
+        float inv = k > 0f ? 1f / k : float.PositiveInfinity;
+        alignTorque = absAngularVeloY * alignStrength * (1f - d * d) * Math.Clamp(inv, 1f, 2f);
+        float e = drivetrain.VehicleSpeed / 15f;
+        float s = Math.Clamp(e < 0.5f ? 4f * e - 1.5f : e, 0f, 1f);
+        torqueOld = overallStrength * s * (Sign(angularVeloY) * yawTorque + Sign(angularVeloY) * alignTorque + Sign(-c.steerInput) * counterSteerTorque) * 5000f;
+        if (torqueOld != 0f && float.IsFinite(torqueOld)) body.AddTorque(-body.Up * torqueOld);
+    }
+
+    /// <summary>Sign with sign(0) = +1.</summary>
+    private static float Sign(float v) => v < 0f ? -1f : 1f;
+}

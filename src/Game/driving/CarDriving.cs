@@ -1,0 +1,88 @@
+using System.Reflection;
+using Countersteer.Platform;
+using Countersteer.Platform.Physics;
+
+namespace Countersteer;
+
+/// <summary>
+/// Makes a built car drivable: its vehicle model (<see cref="CarVehicle"/>), the input controller
+/// tuned from the car file, the arcade assists, the surface grips, lights, wheel models that follow
+/// their wheels, desktop keys and collision reporting. This is the car factory's default hook.
+/// </summary>
+public static class CarDriving
+{
+    public static void Attach(GameObject car, CarDefinition def, PhysicsWorld world)
+    {
+        CarVehicle.Attach(car, def, world);
+        var cv = car.GetComponent<CarVehicle>();
+        if (cv == null) return;
+        var vehicle = cv.Vehicle;
+
+        var controller = car.AddComponent<AxisCarController>();
+        ApplyTuning(controller, def.Controller, def.File + ": controller");
+        var arcader = car.AddComponent<Arcader>();
+        ApplyTuning(arcader, def.Arcader, def.File + ": arcader");
+        var materials = car.AddComponent<PhysicMaterials>();
+        materials.Load(def.Surfaces);
+        car.AddComponent<CarCollider>();
+        car.AddComponent<DesktopDrivingInput>();
+
+        var parts = car.GetComponent<CarParts>();
+        if (parts == null) return;
+        var light = car.AddComponent<CarLight>();
+        light.rearLight = parts.RearLight;
+        light.frontLight = parts.FrontLight;
+        light.rearReverse = parts.RearReverse;
+        light.rearLightMat = parts.RearLightMaterial;
+        light.brakeColor = parts.BrakeColor;
+        light.idleColor = parts.IdleColor;
+        light.carController = controller;
+
+        for (int i = 0; i < parts.Wheels.Count && i < vehicle.Wheels.Count; i++)
+        {
+            var model = parts.Wheels[i];
+            var wheel = vehicle.Wheels[i];
+            wheel.VisualModel = model.Root;
+            wheel.Angle = def.Visual.TyreAngle;
+            var wc = model.Root.AddComponent<WheelController>();
+            wc.wheel = wheel;
+            wc.modelRotation = model.Root.Transform.LocalRotation;
+            wc.rims = model.Rims.ToList();
+            wc.tires = model.Tires.ToList();
+            wc.rootRims = model.RootRims;
+            wc.rootTire = model.RootTire;
+            var sizes = parts.TireSizes;
+            wc.tire1Size = sizes.Count > 0 ? sizes[0] : 1f;
+            wc.tire2Size = sizes.Count > 1 ? sizes[1] : wc.tire1Size;
+            wc.tire3Size = sizes.Count > 2 ? sizes[2] : wc.tire2Size;
+            wc.selectedRim = def.Visual.RimType;
+            wc.selectedTire = def.Visual.TyreSize;
+            wc.selectedTireWidth = def.Visual.TyreWidth + 1f;
+            int t = def.Visual.TyreSize;
+            if ((uint)t < (uint)model.Tires.Count && model.Tires[t].Transform.ChildCount > 0)
+                wc.bluredObj = model.Tires[t].Transform.GetChild(0).GameObject;
+        }
+    }
+
+    /// <summary>Set public fields by name from a car file's tuning block; unknown names or types are logged and skipped.</summary>
+    public static void ApplyTuning(object target, IReadOnlyDictionary<string, object> values, string where)
+    {
+        var type = target.GetType();
+        foreach (var (name, value) in values)
+        {
+            var f = type.GetField(name, BindingFlags.Instance | BindingFlags.Public);
+            if (f == null) { Log.Warn($"{where}: no field '{name}'"); continue; }
+            object? v = (f.FieldType, value) switch
+            {
+                (var t, float x) when t == typeof(float) => x,
+                (var t, int x) when t == typeof(float) => (float)x,
+                (var t, double x) when t == typeof(float) => (float)x,
+                (var t, int x) when t == typeof(int) => x,
+                (var t, bool x) when t == typeof(bool) => x,
+                _ => null,
+            };
+            if (v == null) { Log.Warn($"{where}: '{name}' cannot take {value}"); continue; }
+            f.SetValue(target, v);
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Countersteer.Platform;
+using Countersteer.Platform.Vehicle;
+
+namespace Countersteer;
+
+/// <summary>
+/// A wheel's visual model: shows the chosen rim and tyre, scales them to the tyre size and width,
+/// swaps in the motion-blurred tyre when the wheel spins fast, and follows its physics wheel
+/// (suspension, steering, camber, spin).
+/// </summary>
+public sealed class WheelController : Component
+{
+    public List<GameObject> rims = new();
+    public List<GameObject> tires = new();
+    public GameObject? rootRims, rootTire;
+    public float tire1Size, tire2Size, tire3Size;
+    public int selectedRim;
+    public int selectedTire;
+    public float selectedTireWidth = 1f;
+    public GameObject? bluredObj;
+    public Wheel? wheel;
+
+    /// <summary>Turn applied to the model before the wheel's own pose (left wheels are built mirrored).</summary>
+    public Quaternion modelRotation = Quaternion.Identity;
+
+    protected override void Start()
+    {
+        wheel ??= Transform.Parent?.GameObject.GetComponent<WheelHolder>()?.wheel;
+        SetType(selectedRim, selectedTire, selectedTireWidth);
+    }
+
+    public void SetType(int rim, int tire, float tireWidth)
+    {
+        selectedRim = rim;
+        selectedTire = tire;
+        selectedTireWidth = tireWidth;
+        foreach (var r in rims) r.SetActive(false);
+        foreach (var t in tires) t.SetActive(false);
+        if ((uint)rim < (uint)rims.Count) rims[rim].SetActive(true);
+        if ((uint)tire < (uint)tires.Count) tires[tire].SetActive(true);
+        float? size = tire switch { 0 => tire1Size, 1 => tire2Size, 2 => tire3Size, _ => null };
+        if (size is { } s && rootRims != null) rootRims.Transform.LocalScale = new Vector3(tireWidth, s, s);
+        if (rootTire != null) rootTire.Transform.LocalScale = new Vector3(tireWidth, 1f, 1f);
+        if (bluredObj != null && (uint)tire < (uint)tires.Count && tires[tire].Transform.ChildCount > 0)
+            bluredObj = tires[tire].Transform.GetChild(0).GameObject;
+    }
+
+    public void UpdateTire() => SetType(selectedRim, selectedTire, selectedTireWidth);
+
+    protected override void Update()
+    {
+        if (wheel != null && bluredObj != null) bluredObj.SetActive(MathF.Abs(wheel.AngularVelocity) > 10f);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (wheel == null) return;
+        Transform.LocalPosition = wheel.LocalCenter;
+        Transform.LocalRotation = wheel.LocalRotation * modelRotation;
+    }
+}
+
+/// <summary>Marks an object as standing for a physics wheel (a wheel model finds its wheel on its parent).</summary>
+public sealed class WheelHolder : Component
+{
+    public Wheel? wheel;
+}
