@@ -26,6 +26,7 @@ public sealed class DriftUI : Component
     /// <summary>The stability-control lamp.</summary>
     public Text? autoBrakeText;
     public CarDriftCalc? carDriftCalc;
+    public CarController? carController;
     /// <summary>The HUD's copy of the drift state.</summary>
     public bool inDrift;
     /// <summary>Last multiplier shown.</summary>
@@ -37,13 +38,12 @@ public sealed class DriftUI : Component
     private bool _assistOn;
     private float _assistCheckedAt = float.NegativeInfinity;
 
-    /// <summary>The car's stability control: its brake (radians of slip it reacts to) and slip angle; none until the car has one.</summary>
-    public Func<(float autoBrake, float driftAngle)>? stabilityControl;
-
     protected override void Start()
     {
         instance = this;
-        carDriftCalc ??= GameController.instance?.car?.GetComponent<CarDriftCalc>();
+        var car = GameController.instance?.car;
+        carDriftCalc ??= car?.GetComponent<CarDriftCalc>();
+        carController ??= car?.GetComponent<CarController>();
     }
 
     protected override void OnDestroy()
@@ -95,8 +95,7 @@ public sealed class DriftUI : Component
                 _assistCheckedAt = now;
                 _assistOn = Settings.GetInt(SettingsKeys.AutoBrake) == 1;
             }
-            var (autoBrake, driftAngle) = stabilityControl?.Invoke() ?? (0f, 0f);
-            autoBrakeText.Color = LampColor(_assistOn, autoBrake, driftAngle);
+            autoBrakeText.Color = LampColor(_assistOn, carController?.autoBrake ?? 0f, carController?.driftAngle ?? 0f);
         }
     }
 
