@@ -380,12 +380,16 @@ public static class MainMenuScene
         Label("Caption", buy.items1, "NOT ENOUGH MONEY", At.Of(0.5f, 0f, 0, 0, 700, 44), TextStyle.Caption);
         buy.moneyLabel2 = Label("Money", buy.items1, "", At.Of(0.5f, 0f, 0, 50, 700, 56), TextStyle.Subheading);
         buy.needMoneyLabel = Label("NeedMoney", buy.items1, "", At.Of(0.5f, 0f, 0, 110, 700, 50));
+        Caption(buy.moneyLabel2, "PRICE");
+        Caption(buy.needMoneyLabel, "MISSING");
         buy.items2 = Node("Items2", buy.noMoneyItems);
         Label("Caption", buy.items2, "NOT ENOUGH MONEY OR CARDS", At.Of(0.5f, 0f, 0, 0, 700, 44), TextStyle.Caption);
         buy.moneyLabel3 = Label("Money", buy.items2, "", At.Of(0.25f, 0f, 0, 50, 340, 56), TextStyle.Subheading);
         buy.needMoneyLabel3 = Label("NeedMoney", buy.items2, "", At.Of(0.25f, 0f, 0, 110, 340, 50));
         buy.cardsLabel1 = Label("Cards", buy.items2, "", At.Of(0.75f, 0f, 0, 50, 340, 56), TextStyle.Subheading);
         Label("Caption", buy.items2, "PRICE  /  MISSING", At.Of(0.5f, 0f, 0, 170, 700, 40), TextStyle.Caption);
+        Label("MoneyCaption", buy.items2, "MONEY", At.Of(0.25f, 0f, 0, 210, 340, 36), TextStyle.Caption);
+        Label("CardsCaption", buy.items2, "CARDS", At.Of(0.75f, 0f, 0, 210, 340, 36), TextStyle.Caption);
         buy.needCardsLabel = Label("NeedCards", buy.items2, "", At.Of(0.75f, 0f, 0, 110, 340, 50));
 
         buy.noFuel = Node("NoFuel", go, mid);
@@ -399,6 +403,10 @@ public static class MainMenuScene
 
         Button("Cancel", go, "CANCEL", buy.Cancel, At.Of(0.5f, 0.5f, 170, 200, 300, Theme.ButtonHeight), back: true);
     }
+
+    /// <summary>A small caption at the left end of a centred amount.</summary>
+    private static void Caption(MenuText amount, string text) =>
+        Label("Caption", amount.GameObject, text, At.Of(0f, 0.5f, 110, 0, 200, 36), TextStyle.Caption, TextAlignment.MiddleLeft);
 
     private static void BuildLoadingCard(MainMenu menu, GameObject ui)
     {
