@@ -49,6 +49,14 @@ public static class MainMenuScene
         ("HubButton", "PHOTO HUB", "HUB"),
     };
 
+    /// <summary>The catalogue is read on a worker when the menu loads in the background.</summary>
+    public static SceneDefinition Definition { get; } = new()
+    {
+        Name = Name,
+        Prepare = _ => MenuCatalogue.Source(),
+        Build = (_, prepared) => Build(prepared as MenuCatalogue ?? MenuCatalogue.Source()),
+    };
+
     public static void Build(Scene scene) => Build(MenuCatalogue.Source());
 
     /// <summary>Build the menu from a catalogue; returns the menu controller.</summary>
@@ -136,7 +144,7 @@ public static class MainMenuScene
         Label("Text", cover.GameObject, "LOADING", At.Of(0.5f, 0.5f, 0, 0, 600, 90), TextStyle.Heading);
         var loading = cover.GameObject.AddComponent<LoadingUI>();
         loading.autoHide = true;
-        loading.autoHideDelay = 0.3f;
+        loading.autoHideDelay = 0f; // lifts on the menu's first frame
 
         // Shown later, by their own buttons or by the entry steps.
         rate.GameObject.SetActive(false);
@@ -179,7 +187,12 @@ public static class MainMenuScene
             var info = model.AddComponent<CarInfo>();
             (info.carName, info.carDate, info.engineTorque) = (entry.name, entry.date, entry.engineTorque);
             (info.carPrice, info.needCards, info.disableSell) = (entry.price, entry.needCards, entry.disableSell);
-            catalogue.carModel?.Invoke(i, model);
+            if (catalogue.carModel is { } build)
+            {
+                // Each model is built the first time its car is shown.
+                int id = i;
+                model.AddComponent<BuildOnShow>().build = go => build(id, go);
+            }
             selector.cars.Add(info);
         }
 
@@ -204,6 +217,19 @@ public static class MainMenuScene
         orbit.activeMovement = true;
         menu.touchCamera = orbit;
         garage.AddComponent<Turntable>().orbit = orbit;
+    }
+
+    /// <summary>Builds its object's content when the object is first shown.</summary>
+    private sealed class BuildOnShow : Component
+    {
+        public Action<GameObject>? build;
+
+        protected override void OnEnable()
+        {
+            var b = build;
+            build = null;
+            b?.Invoke(GameObject);
+        }
     }
 
     private static void Assign(MainMenu menu, MainMenu.Panels panel, FadeGroup group)
