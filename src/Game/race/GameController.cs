@@ -207,8 +207,15 @@ public sealed class GameController : Component
         yield return null;
     }
 
-    /// <summary>Put the lost car back at the checkpoint it was heading for.</summary>
-    public void Respawn() => StartSequence(IRespawn());
+    /// <summary>
+    /// Put the lost car back at the checkpoint it was heading for. Once the race is finished the car
+    /// is left where it stopped: a cover fading over the end panel would only hide the results.
+    /// </summary>
+    public void Respawn()
+    {
+        if (_stopped) return;
+        StartSequence(IRespawn());
+    }
 
     private IEnumerator IRespawn()
     {
