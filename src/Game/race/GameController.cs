@@ -228,9 +228,13 @@ public sealed class GameController : Component
         {
             var rot = target.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
             var body = car.GetComponent<IRaceCar>();
+            // Only the travel stops: a car that was spinning keeps its spin.
+            var physics = car.GetComponent<CarVehicle>()?.Vehicle?.Body;
+            var spin = physics?.AngularVelocity ?? Vector3.Zero;
             car.Transform.Position = target.Position;
             car.Transform.Rotation = rot;
             body?.PlaceAt(target.Position, rot);
+            if (physics != null) physics.AngularVelocity = spin;
         }
         Fade(respawnFade);
     }
