@@ -6,8 +6,8 @@ namespace Countersteer;
 /// Keyboard and gamepad driving on the desktop, writing the same named axes as the on-screen
 /// controls: W/Up or the right trigger "Throttle", S/Down or the left trigger "Brake", A/D,
 /// Left/Right or the left stick "Horizontal", Space or the A button "Handbrake". The axes are set
-/// at the start of every frame; on-screen controls that are present fold these values into their
-/// own (a key counts as a press), so the two never fight over an axis.
+/// at the start of every frame while in use; on-screen controls that are present fold these values
+/// into their own (a key counts as a press), so the two never fight over an axis.
 /// </summary>
 public sealed class DesktopDrivingInput : Component
 {
@@ -63,10 +63,22 @@ public sealed class DesktopDrivingInput : Component
         float stick = pad ? s.GetGamepadAxis(GamepadAxis.LeftX) : 0f;
         steer = keySteer != 0f ? keySteer : stick;
         handbrake = MathF.Max(keyHandbrake, pad && s.GetGamepadButton(GamepadButton.FaceDown) ? 1f : 0f);
-        s.SetAxis(Throttle, throttle);
-        s.SetAxis(Brake, brake);
-        s.SetAxis(Steer, steer);
-        s.SetAxis(Handbrake, handbrake);
+        Write(s, Throttle, throttle, ref _wroteThrottle);
+        Write(s, Brake, brake, ref _wroteBrake);
+        Write(s, Steer, steer, ref _wroteSteer);
+        Write(s, Handbrake, handbrake, ref _wroteHandbrake);
+    }
+
+    private bool _wroteThrottle, _wroteBrake, _wroteSteer, _wroteHandbrake;
+
+    /// <summary>
+    /// Write while a key or pad is in use, and 0 once when it is let go; untouched keys leave the axis
+    /// to whoever else writes it (phone tilt, on-screen buttons).
+    /// </summary>
+    private static void Write(InputState s, string axis, float value, ref bool wrote)
+    {
+        if (value != 0f) { s.SetAxis(axis, value); wrote = true; }
+        else if (wrote) { s.SetAxis(axis, 0f); wrote = false; }
     }
 
     /// <summary>Runs after the device sources in the frame's input poll.</summary>

@@ -54,7 +54,7 @@ public sealed class RocketHandler : Component
             var fw = d.AddComponent<FireworkBurst>();
             fw.color = Palette[i % Palette.Length];
             fw.seed = seed * 31 + i;
-            fw.riseTime = 0.9f + rng.NextSingle() * 0.4f;
+            fw.riseTime = 0.8f + rng.NextSingle() * 0.4f;
             d.SetActive(false);
             displays[i] = d;
         }
@@ -71,9 +71,9 @@ public sealed class RocketHandler : Component
 public sealed class FireworkBurst : Component
 {
     public int sparks = 120;
-    public float riseSpeed = 28f;
-    public float riseTime = 1.1f;
-    public float burstSpeed = 14f;
+    public float riseSpeed = 20f;
+    public float riseTime = 1f;
+    public float burstSpeed = 12f;
     public float sparkLife = 1.8f;
     public float gravity = 6f;
     /// <summary>Velocity kept per second (air drag on the sparks).</summary>
@@ -113,7 +113,7 @@ public sealed class FireworkBurst : Component
             Velocity = new Vector3(0f, riseSpeed, 0f),
             Life = riseTime,
             Color = new Vector4(1f, 0.95f, 0.8f, 1f),
-            Size = 0.35f,
+            Size = 0.6f,
         });
     }
 
@@ -239,7 +239,7 @@ public sealed class FireworkBurst : Component
                     Velocity = dir * burstSpeed * (0.75f + _rng.NextSingle() * 0.25f),
                     Life = sparkLife * (0.7f + _rng.NextSingle() * 0.3f),
                     Color = new Vector4(color.X * tint, color.Y * tint, color.Z * tint, color.W),
-                    Size = 0.25f,
+                    Size = 0.5f,
                 });
             }
         }

@@ -240,7 +240,7 @@ public static class CarModelBuilder
             float a0 = MathF.PI * i / segs, a1 = MathF.PI * (i + 1) / segs, am = (a0 + a1) / 2;
             var c = new Vector3(x, wheel.Y + MathF.Sin(am) * r, wheel.Z - MathF.Cos(am) * r);
             float len = 2 * r * MathF.Sin((a1 - a0) / 2) + 0.02f;
-            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -(am - MathF.PI / 2));
+            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, am - MathF.PI / 2);
             m.AddBox(c, rot, new Vector3(0.04f + outX, thick, len));
         }
     }

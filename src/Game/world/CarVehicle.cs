@@ -18,7 +18,10 @@ public sealed class PhysicsHost : Component, IPhysicsStepper
     protected override void OnDestroy()
     {
         GameObject.Engine.Physics.Remove(this);
-        World.Dispose();
+        // The scene's other objects (cars holding bodies in this world) may be destroyed after this
+        // one in the same unload: let go of the world once they are all gone.
+        var world = World;
+        GameObject.Engine.Post(world.Dispose);
     }
 
     void IPhysicsStepper.Step(float dt) => World.Step(dt);

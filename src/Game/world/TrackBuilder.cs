@@ -35,6 +35,28 @@ public sealed class TrackWorld
     public IReadOnlyList<CameraSpot> Cameras => Layout.Cameras;
     /// <summary>Centre-line samples (autopilot, wrong-way and progress checks).</summary>
     public CenterLine Line => Layout.Line;
+
+    /// <summary>Give a camera the track's sky: its colour overhead, paling to the fog colour at the horizon.</summary>
+    public void ApplySky(Camera camera)
+    {
+        var sky = Environment.Sky;
+        camera.BackgroundColor = new Color(sky.X, sky.Y, sky.Z);
+        var fog = RenderSettings.FogColor;
+        camera.HorizonColor = new Color((sky.X + fog.R) / 2 + 0.08f, (sky.Y + fog.G) / 2 + 0.08f, (sky.Z + fog.B) / 2 + 0.08f);
+    }
+}
+
+/// <summary>Gives the scene's cameras the track's sky once the scene is up (cameras are made after the track).</summary>
+public sealed class TrackSky : Component
+{
+    public TrackWorld? track;
+
+    protected override void Start()
+    {
+        if (track == null) return;
+        foreach (var cam in Camera.AllCameras)
+            if (cam.TargetTexture == null) track.ApplySky(cam);
+    }
 }
 
 /// <summary>
@@ -45,6 +67,7 @@ public sealed class TrackWorld
 /// <item>static triangle-mesh colliders (when a physics world is given) with the surface the car's
 /// wheels feel: track, grass, sand, off-road, and a slippery barrier surface for walls;</item>
 /// <item>the sun, lamp lights on night tracks, and the scene's ambient light and fog;</item>
+/// <item>the track's sky on the scene's cameras (<see cref="TrackSky"/>, when the scene starts);</item>
 /// <item>empty marker objects for the spawn point, the start line, each checkpoint and each trackside
 /// camera, which the race composition hangs its components on.</item>
 /// </list>
@@ -105,16 +128,19 @@ public static class TrackBuilder
         var cams = layout.Cameras.Select((c, i) => Marker($"TrackCamera_{i}", c.Position, MathUtil.LookRotation(c.LookAt - c.Position, Vector3.UnitY))).ToList();
 
         Log.Info($"Track {def.CodeName}: {layout.Line.Length:0} m, {layout.Parts.Count} meshes, {bodies.Count} colliders");
-        return new TrackWorld
+        var world = new TrackWorld
         {
             Definition = def, Layout = layout, Root = root, SpawnPoint = spawn, StartLine = start,
             CheckpointObjects = cps, CameraObjects = cams, StaticBodies = bodies,
         };
+        root.AddComponent<TrackSky>().track = world;
+        return world;
     }
 
     private static PhysicsSurface SurfaceFor(TrackCollider c)
     {
-        if (c.Name.StartsWith("barrier", StringComparison.Ordinal) || c.Name.StartsWith("padWall", StringComparison.Ordinal) || c.Name.StartsWith("tyreWall", StringComparison.Ordinal))
+        if (c.Name.StartsWith("barrier", StringComparison.Ordinal) || c.Name.StartsWith("padWall", StringComparison.Ordinal) || c.Name.StartsWith("tyreWall", StringComparison.Ordinal)
+            || c.Name.StartsWith("container", StringComparison.Ordinal) || c.Name.StartsWith("stand", StringComparison.Ordinal))
             return PhysicsSurface.Barrier;
         return c.Surface switch
         {

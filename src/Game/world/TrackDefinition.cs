@@ -12,7 +12,7 @@ public enum TrackSide { Left, Right, Both }
 
 public enum BarrierKind { Wall, Rail, Tyres, Rock }
 
-public enum SceneryKind { LampPosts, Cones, TyreWall, Stand, Trees, Chevrons }
+public enum SceneryKind { LampPosts, Cones, TyreWall, Stand, Trees, Chevrons, Containers }
 
 /// <summary>A place along the centre line: spline parameter (control point index, fractional allowed).</summary>
 public readonly record struct TrackSpot(float At, float Lateral = 0f);
@@ -38,9 +38,13 @@ public sealed record CheckpointSpec(float At, float MaxSpeed, bool IsFinish);
 /// <summary>A spot beside the road: along the line at <c>At</c>, <c>Offset</c> metres beyond the verge on <c>Side</c>.</summary>
 public sealed record RoadsideSpot(float At, TrackSide Side, float Offset, float Height);
 
+/// <summary>
+/// Scenery placed beside the road (at a spline parameter, a side and an offset beyond the verge), or
+/// at a fixed <c>Position</c> facing <c>Yaw</c> degrees (stands, containers and tyre walls on open lots).
+/// </summary>
 public sealed record ScenerySpec(
     SceneryKind Kind, TrackSide Side, float From, float To, float Spacing, float Offset,
-    int Count, float Length, int Seed);
+    int Count, float Length, int Seed, Vector3? Position = null, float Yaw = 0f);
 
 public sealed record EnvironmentSpec(Vector3 Sky, Vector3 SunDirection, Vector3 SunColor, float Ambient, float FogDensity);
 

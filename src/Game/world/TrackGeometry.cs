@@ -489,16 +489,38 @@ public static class TrackGeometry
                         }
                         break;
                     case SceneryKind.TyreWall:
-                        foreach (var side in SidesOf(sc.Side)) TyreWall(sc.From, side, sc.Offset, sc.Length);
+                        foreach (var p in Placements(sc)) TyreWall(p, sc.Length);
                         break;
                     case SceneryKind.Stand:
-                        foreach (var side in SidesOf(sc.Side)) Stand(sc.From, side, sc.Offset, sc.Length);
+                        foreach (var p in Placements(sc)) Stand(p, sc.Length);
+                        break;
+                    case SceneryKind.Containers:
+                        foreach (var p in Placements(sc)) Containers(p, sc.Count, sc.Seed);
                         break;
                     case SceneryKind.Chevrons:
                         for (int c = 0; c < sc.Count; c++)
                             foreach (var side in SidesOf(sc.Side)) Chevron(_line.DistanceAt(sc.From) + c * sc.Spacing, side, sc.Offset);
                         break;
                 }
+            }
+        }
+
+        /// <summary>Where a row-shaped prop stands: its centre, its long axis and the direction facing the road.</summary>
+        private readonly record struct Placement(Vector3 At, Vector3 Along, Vector3 Facing);
+
+        private IEnumerable<Placement> Placements(ScenerySpec sc)
+        {
+            if (sc.Position is { } p)
+            {
+                var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, sc.Yaw * MathF.PI / 180f);
+                yield return new Placement(p, Vector3.Transform(Vector3.UnitX, rot), Vector3.Transform(Vector3.UnitZ, rot));
+                yield break;
+            }
+            foreach (var side in SidesOf(sc.Side))
+            {
+                var (s, at, face) = Beside(_line.DistanceAt(sc.From), side, sc.Offset);
+                var along = Vector3.Normalize(new Vector3(s.Forward.X, 0, s.Forward.Z));
+                yield return new Placement(at, along, Vector3.Transform(Vector3.UnitZ, face));
             }
         }
 
@@ -517,6 +539,7 @@ public static class TrackGeometry
         private void Lamp(float d, int side, float offset)
         {
             var (s, at, face) = Beside(d, side, offset);
+            if (!ClearOfRoad(at, 0.5f)) return;
             Visual("pole").For(48).AddBox(at + Vector3.UnitY * 3.5f, face, new Vector3(0.22f, 7f, 0.22f));
             var armDir = Vector3.Transform(Vector3.UnitZ, face);
             Visual("pole").For(48).AddBox(at + Vector3.UnitY * 7f + armDir * 1.1f, face, new Vector3(0.14f, 0.14f, 2.2f));
@@ -525,9 +548,21 @@ public static class TrackGeometry
             _lights.Add(new TrackLight(head - Vector3.UnitY * 0.3f, new Vector3(1f, 0.9f, 0.7f), 28f));
         }
 
+        /// <summary>A point clear of every part of the road (scenery must not stand on another leg of it).</summary>
+        private bool ClearOfRoad(Vector3 p, float margin)
+        {
+            int i = _line.Nearest(p);
+            var s = _line[i];
+            var d = p - s.Position;
+            if (MathF.Abs(d.Y) > 8f) return true;
+            float lateral = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+            return lateral > MathF.Max(-_leftEdge[i], _rightEdge[i]) + margin;
+        }
+
         private void Tree(float d, int side, float offset, float scale)
         {
             var (_, at, face) = Beside(d, side, offset);
+            if (!ClearOfRoad(at, 2.5f)) return;
             at.Y = GroundAt(at) - 0.2f;
             Visual("trunk").For(24).AddBox(at + Vector3.UnitY * 1f * scale, face, new Vector3(0.35f, 2f, 0.35f) * scale);
             Visual("leaves").For(48).AddCone(at + Vector3.UnitY * 1.6f * scale, 1.9f * scale, 5.5f * scale, 7);
@@ -539,10 +574,10 @@ public static class TrackGeometry
             Visual("lineWhite").For(24).AddBox(at + Vector3.UnitY * 0.02f, Quaternion.Identity, new Vector3(0.5f, 0.04f, 0.5f));
         }
 
-        private void TyreWall(float at, int side, float offset, float length)
+        private void TyreWall(Placement pl, float length)
         {
-            var (s, pos, face) = Beside(_line.DistanceAt(at), side, offset);
-            var along = Vector3.Normalize(new Vector3(s.Forward.X, 0, s.Forward.Z));
+            var along = pl.Along;
+            var pos = pl.At + pl.Facing * -0.4f;
             var rot = Platform.MathUtil.LookRotation(along, Vector3.UnitY);
             int n = Math.Max(1, (int)(length / 0.66f));
             var tyre = Visual("tyres");
@@ -554,10 +589,11 @@ public static class TrackGeometry
             Collider("tyreWall", TrackSurface.Track).AddBox(pos + Vector3.UnitY * 0.45f, rot, new Vector3(0.66f, 0.9f, n * 0.66f));
         }
 
-        private void Stand(float at, int side, float offset, float length)
+        private void Stand(Placement pl, float length)
         {
-            var (s, pos, face) = Beside(_line.DistanceAt(at), side, offset);
-            var back = -Vector3.Transform(Vector3.UnitZ, face); // away from the road
+            var pos = pl.At;
+            var back = -pl.Facing; // away from the road
+            var face = Platform.MathUtil.LookRotation(pl.Facing, Vector3.UnitY);
             const int rows = 5;
             for (int r = 0; r < rows; r++)
             {
@@ -567,9 +603,28 @@ public static class TrackGeometry
             }
             var roofC = pos + back * (1.5f + rows * 0.45f) + Vector3.UnitY * 5.2f;
             Visual("roof").For(24).AddBox(roofC, face, new Vector3(length + 1f, 0.15f, rows * 0.9f + 1.5f));
-            var along = Vector3.Transform(Vector3.UnitX, face);
             foreach (var e in new[] { -0.5f, 0.5f })
-                Visual("pole").For(24).AddBox(pos + back * (1.5f + rows * 0.9f) + along * e * length + Vector3.UnitY * 2.6f, face, new Vector3(0.25f, 5.2f, 0.25f));
+                Visual("pole").For(24).AddBox(pos + back * (1.5f + rows * 0.9f) + pl.Along * e * length + Vector3.UnitY * 2.6f, face, new Vector3(0.25f, 5.2f, 0.25f));
+            Collider("stand", TrackSurface.Track).AddBox(pos + back * (1.5f + rows * 0.45f) + Vector3.UnitY * 1.3f, face, new Vector3(length, 2.6f, rows * 0.9f));
+        }
+
+        /// <summary>A row of shipping containers along the road, stacked one to three high.</summary>
+        private void Containers(Placement pl, int count, int seed)
+        {
+            var along = pl.Along;
+            var pos = pl.At - pl.Facing * 1.3f;
+            var rot = Platform.MathUtil.LookRotation(along, Vector3.UnitY);
+            var rng = new Random(seed);
+            string[] mats = { "containerRed", "containerBlue", "containerGreen", "containerGrey" };
+            for (int i = 0; i < count; i++)
+            {
+                var c = pos + along * ((i - (count - 1) / 2f) * 6.3f);
+                if (!ClearOfRoad(c, 2f)) continue;
+                int high = 1 + rng.Next(3);
+                for (int h = 0; h < high; h++)
+                    Visual(mats[rng.Next(mats.Length)]).For(24).AddBox(c + Vector3.UnitY * (1.3f + h * 2.6f), rot, new Vector3(2.44f, 2.59f, 6.06f));
+                Collider("container", TrackSurface.Track).AddBox(c + Vector3.UnitY * (1.3f * high), rot, new Vector3(2.44f, 2.6f * high, 6.06f));
+            }
         }
 
         private void Chevron(float d, int side, float offset)

@@ -67,6 +67,8 @@ public static class TrackPalette
         ["roof"] = new(0.85f, 0.85f, 0.88f, 1), ["trunk"] = new(0.35f, 0.24f, 0.14f, 1),
         ["leaves"] = new(0.16f, 0.36f, 0.16f, 1), ["chevron"] = new(0.90f, 0.15f, 0.10f, 1),
         ["banner"] = new(0.10f, 0.20f, 0.60f, 1),
+        ["containerRed"] = new(0.65f, 0.16f, 0.12f, 1), ["containerBlue"] = new(0.12f, 0.30f, 0.55f, 1),
+        ["containerGreen"] = new(0.16f, 0.45f, 0.25f, 1), ["containerGrey"] = new(0.55f, 0.56f, 0.55f, 1),
     };
 
     /// <summary>Materials drawn unlit (lamp heads glow at night).</summary>

@@ -20,7 +20,7 @@ public static class TrackLoader
     internal static readonly string[] Modes = { "Drift", "Tournament", "JustDrift" };
     internal static readonly string[] Sides = { "left", "right", "both" };
     internal static readonly string[] BarrierKinds = { "wall", "rail", "tyres", "rock" };
-    internal static readonly string[] SceneryKinds = { "lampPosts", "cones", "tyreWall", "stand", "trees", "chevrons" };
+    internal static readonly string[] SceneryKinds = { "lampPosts", "cones", "tyreWall", "stand", "trees", "chevrons", "containers" };
 
     /// <summary>
     /// Parse and check; on failure returns null and the messages (each "file: field: problem").
@@ -133,7 +133,10 @@ public static class TrackLoader
         {
             var kind = (SceneryKind)s.Choice("kind", SceneryKinds);
             bool ranged = kind is SceneryKind.LampPosts or SceneryKind.Trees;
-            float from = ranged ? s.Float("from", 0f, 0f, paramMax) : At(s);
+            bool placed = s.Has("position");
+            if (placed && kind is not (SceneryKind.Stand or SceneryKind.Containers or SceneryKind.TyreWall))
+                s.Error("position", "only stands, containers and tyre walls take a fixed position");
+            float from = ranged ? s.Float("from", 0f, 0f, paramMax) : placed ? 0f : At(s);
             float to = ranged ? s.Float("to", paramMax, 0f, paramMax) : from;
             if (ranged && !closed && to <= from) s.Error("to", "must be after 'from'");
             scenery.Add(new ScenerySpec(kind, (TrackSide)s.Choice("side", 2, Sides), from, to,
@@ -141,7 +144,8 @@ public static class TrackLoader
                 s.Float("offset", 1f, -40f, 200f),
                 s.Int("count", 1, 1, 500),
                 s.Float("length", 12f, 1f, 500f),
-                s.Int("seed", 1, int.MinValue, int.MaxValue)));
+                s.Int("seed", 1, int.MinValue, int.MaxValue),
+                placed ? s.Vec3("position") : null, s.Float("yaw", 0f, -360f, 360f)));
         }
 
         var def = new TrackDefinition

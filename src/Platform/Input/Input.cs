@@ -43,6 +43,10 @@ public sealed class InputState
     private const int KeyCount = 512;
     private readonly bool[] _keys = new bool[KeyCount];
     private readonly bool[] _prevKeys = new bool[KeyCount];
+    // What the last frame saw, so a key set between frames (a test, a replay) still reads as pressed.
+    private readonly bool[] _seenKeys = new bool[KeyCount];
+    private readonly bool[] _seenMouse = new bool[3];
+    private readonly bool[] _seenPad = new bool[18];
     private readonly bool[] _mouse = new bool[3];
     private readonly bool[] _prevMouse = new bool[3];
     private readonly float[] _padAxes = new float[6];
@@ -64,12 +68,15 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
-        Array.Copy(_keys, _prevKeys, KeyCount);
-        Array.Copy(_mouse, _prevMouse, _mouse.Length);
-        Array.Copy(_pad, _prevPad, _pad.Length);
+        Array.Copy(_seenKeys, _prevKeys, KeyCount);
+        Array.Copy(_seenMouse, _prevMouse, _mouse.Length);
+        Array.Copy(_seenPad, _prevPad, _pad.Length);
         MouseWheel = 0;
         TypedText = "";
         foreach (var s in Sources) s.Poll(this);
+        Array.Copy(_keys, _seenKeys, KeyCount);
+        Array.Copy(_mouse, _seenMouse, _mouse.Length);
+        Array.Copy(_pad, _seenPad, _pad.Length);
         MouseDelta = _hasPrevMouse ? MousePosition - _prevMousePos : Vector2.Zero;
         _prevMousePos = MousePosition;
         _hasPrevMouse = true;

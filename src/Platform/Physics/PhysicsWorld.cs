@@ -134,6 +134,8 @@ public sealed class PhysicsWorld : IDisposable
     public void RemoveBody(PhysicsBody body)
     {
         if (body.IsRemoved || body.World != this) return;
+        // Scene teardown may dispose the world before the last bodies' owners let go of them.
+        if (IsDisposed) { body.IsRemoved = true; return; }
         if (_stepping) throw new InvalidOperationException("Bodies cannot be removed during a physics step.");
         foreach (var c in body.Colliders)
             foreach (var s in c.Shapes)
@@ -397,8 +399,12 @@ public sealed class PhysicsWorld : IDisposable
         public static PendingEvent TriggerExit(PhysicsTrigger t, PhysicsBody body) => new(EventKind.TriggerExit, default, body, body, t);
     }
 
+    public bool IsDisposed { get; private set; }
+
     public void Dispose()
     {
+        if (IsDisposed) return;
+        IsDisposed = true;
         World.Dispose();
         _bodies.Clear();
         _triggers.Clear();

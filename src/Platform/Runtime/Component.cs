@@ -93,12 +93,11 @@ public abstract class Component
     internal void SafeCall(Action a, string what)
     {
         try { a(); }
-        catch (Exception e)
-        {
-            // A faulty handler must not take the game down; it is reported with its object.
-            Log.Error($"{GetType().Name}.{what} on '{_go?.Name}' failed: {e}");
-        }
+        catch (Exception e) { Report(e, what); }
     }
+
+    // A faulty handler must not take the game down; it is reported with its object.
+    private void Report(Exception e, string what) => Log.Error($"{GetType().Name}.{what} on '{_go?.Name}' failed: {e}");
 
     // ---- handlers ----
     /// <summary>Once, when the object is first active.</summary>
@@ -118,10 +117,11 @@ public abstract class Component
     protected internal virtual void OnTriggerExit(GameObject other) { }
 
     internal void CallStart() { Started = true; SafeCall(Start, nameof(Start)); }
-    internal void CallFixedUpdate() => SafeCall(FixedUpdate, nameof(FixedUpdate));
-    internal void CallUpdate() => SafeCall(Update, nameof(Update));
-    internal void CallLateUpdate() => SafeCall(LateUpdate, nameof(LateUpdate));
-    internal void CallDraw() => SafeCall(OnDraw, nameof(OnDraw));
+    // Per-frame handlers are called directly (no delegate) so a frame allocates nothing.
+    internal void CallFixedUpdate() { try { FixedUpdate(); } catch (Exception e) { Report(e, nameof(FixedUpdate)); } }
+    internal void CallUpdate() { try { Update(); } catch (Exception e) { Report(e, nameof(Update)); } }
+    internal void CallLateUpdate() { try { LateUpdate(); } catch (Exception e) { Report(e, nameof(LateUpdate)); } }
+    internal void CallDraw() { try { OnDraw(); } catch (Exception e) { Report(e, nameof(OnDraw)); } }
 
     // ---- sequences ----
 

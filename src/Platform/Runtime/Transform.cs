@@ -20,7 +20,10 @@ public sealed class Transform
     public Transform GetChild(int i) => _children[i];
 
     public Vector3 LocalPosition { get => _localPosition; set => _localPosition = Finite(value, _localPosition); }
-    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = float.IsFinite(value.X + value.Y + value.Z + value.W) ? Quaternion.Normalize(value) : _localRotation; }
+    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = ValidRotation(value) ? Quaternion.Normalize(value) : _localRotation; }
+
+    // A zero or non-finite quaternion would normalise to NaN and poison every child's pose.
+    private static bool ValidRotation(Quaternion q) => float.IsFinite(q.X + q.Y + q.Z + q.W) && q.LengthSquared() > 1e-12f;
     public Vector3 LocalScale { get => _localScale; set => _localScale = Finite(value, _localScale); }
 
     /// <summary>Euler angles in degrees (pitch X, yaw Y, roll Z), applied Y, then X, then Z.</summary>

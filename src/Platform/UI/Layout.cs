@@ -133,8 +133,11 @@ public abstract class LinearLayout : LayoutGroup
             n++;
         }
         if (n == 0) return;
+        float content = total;
         total += _spacing * (n - 1);
         float extra = innerAlong - total;
+        // too long for the row: controlled children shrink in proportion (not below their minimum)
+        float shrink = controlAlong && extra < 0 && content > 0 ? MathF.Max(0f, (innerAlong - _spacing * (n - 1)) / content) : 1f;
         bool distribute = controlAlong && extra > 0 && flex > 0;
         float pos = distribute ? 0 : MathF.Max(0, extra) * (hz ? AlignX : AlignY);
         if (!distribute && extra < 0) pos = 0;
@@ -146,6 +149,11 @@ public abstract class LinearLayout : LayoutGroup
             var p = controlAlong || controlAcross ? PreferredOf(rt!, hz ? float.PositiveInfinity : innerW) : rt!.SizeDelta;
             float len = controlAlong ? (hz ? p.X : p.Y) : (hz ? rt!.SizeDelta.X : rt!.SizeDelta.Y);
             if (distribute) len += extra * FlexOf(rt!, hz, expandAlong) / flex;
+            if (shrink < 1f)
+            {
+                float min = rt!.Element is { Enabled: true } le ? (hz ? le.MinWidth : le.MinHeight) : -1f;
+                len = MathF.Max(len * shrink, min);
+            }
             float thick = controlAcross ? (expandAcross ? innerAcross : MathF.Min(innerAcross, hz ? p.Y : p.X)) : (hz ? rt!.SizeDelta.Y : rt!.SizeDelta.X);
             if (!controlAcross && expandAcross) thick = innerAcross;
             float acrossPos = (innerAcross - thick) * (hz ? AlignY : AlignX);

@@ -17,14 +17,30 @@ public sealed class CarDynamics
     /// <summary>Angle between the car's nose and its direction of travel, 0..180° (0 below 0.5 m/s).</summary>
     public float DriftAngle => MathF.Abs(SignedDriftAngle);
     /// <summary>The same angle signed: positive when the car travels to the right of its nose.</summary>
-    public float SignedDriftAngle { get; internal set; }
+    public float SignedDriftAngle
+    {
+        get
+        {
+            var body = _vehicle.Body;
+            var local = body.InverseTransformDirection(body.Velocity);
+            float horiz = MathF.Sqrt(local.X * local.X + local.Z * local.Z);
+            return horiz > 0.5f ? MathF.Atan2(local.X, local.Z) * (180f / MathF.PI) : 0f;
+        }
+    }
     /// <summary>Share of the car's weight on the front axle at rest, 0..1.</summary>
     public float WeightRepartition { get; internal set; }
     /// <summary>
     /// Sideways acceleration from turning, forward speed × yaw rate (m/s²): positive while turning
     /// right (pointing to the car's right, toward the centre of the turn).
     /// </summary>
-    public float CentrifugalAcceleration { get; internal set; }
+    public float CentrifugalAcceleration
+    {
+        get
+        {
+            var body = _vehicle.Body;
+            return System.Numerics.Vector3.Dot(body.Velocity, body.Forward) * System.Numerics.Vector3.Dot(body.AngularVelocity, body.Up);
+        }
+    }
 
     /// <summary>Copy the axles' <see cref="Axle"/> records into the wheels (after changing them).</summary>
     public void ApplyAxleSettings() => _vehicle.ApplyAxleSettings();

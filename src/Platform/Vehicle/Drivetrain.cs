@@ -273,7 +273,9 @@ public sealed class Drivetrain
     // ---------------- speeds ----------------
 
     /// <summary>Speed of the car (m/s, never negative).</summary>
-    public float VehicleSpeed { get; internal set; }
+    public float VehicleSpeed => Owner is { } v && !v.Body.IsRemoved ? v.Body.Velocity.Length() : 0f;
+
+    internal Vehicle? Owner { get; init; }
     /// <summary>Mean rim speed of the powered wheels (m/s, negative rolling backwards).</summary>
     public float WheelTireVelocity
     {

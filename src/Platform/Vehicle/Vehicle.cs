@@ -99,7 +99,7 @@ public sealed class Vehicle : IDisposable
         rear.leftWheel = _wheels[2]; rear.rightWheel = _wheels[3]; rear.wheels = new[] { _wheels[2], _wheels[3] };
 
         Axles = new Axles(front, rear, _wheels);
-        Drivetrain = new Drivetrain(d);
+        Drivetrain = new Drivetrain(d) { Owner = this };
         CarDynamics = new CarDynamics(this);
         float zf = d.FrontAxle.Z, zr = d.RearAxle.Z;
         _frontShare = Math.Clamp((d.CenterOfMass.Z - zr) / (zf - zr), 0.05f, 0.95f);
@@ -769,13 +769,6 @@ public sealed class Vehicle : IDisposable
     private void OnPostStep(float dt)
     {
         if (_disposed) return;
-        var v = Body.Velocity;
-        Drivetrain.VehicleSpeed = v.Length();
-        var local = Body.InverseTransformDirection(v);
-        float horiz = MathF.Sqrt(local.X * local.X + local.Z * local.Z);
-        CarDynamics.SignedDriftAngle = horiz > 0.5f ? MathF.Atan2(local.X, local.Z) * (180f / MathF.PI) : 0f;
-        CarDynamics.CentrifugalAcceleration = local.Z * Vector3.Dot(Body.AngularVelocity, Body.Up);
-
         float squeal = 0f;
         const float Tau = MathF.PI * 2f;
         foreach (var w in _wheels)

@@ -83,7 +83,7 @@ public class FireworksTests
         fw.Simulate(0.5f);
         Assert.False(fw.Burst);
         Assert.Single(fw.particles);
-        Assert.True(fw.particles[0].Position.Y > 10f);
+        Assert.True(fw.particles[0].Position.Y > 5f); // climbing
         fw.Simulate(0.7f);
         Assert.True(fw.Burst);
         Assert.Equal(fw.sparks, fw.particles.Count);

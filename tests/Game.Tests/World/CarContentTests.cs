@@ -136,3 +136,25 @@ public class CarContentTests
         }
     }
 }
+
+public class TuningFieldsTests
+{
+    private sealed class Controller { public float steerTime = 0.1f; public bool TCS = true; public int targetVelocity = 0; public string label = ""; }
+
+    [Fact]
+    public void Tuning_values_land_on_fields_of_the_same_name_and_mismatches_are_logged()
+    {
+        var c = new Controller();
+        var log = new List<string>();
+        int n;
+        using (Countersteer.Platform.Log.AddSink((_, m) => log.Add(m)))
+            n = TuningFields.Apply(c, new Dictionary<string, object> { ["steerTime"] = 0.25f, ["TCS"] = false, ["targetVelocity"] = 80, ["label"] = 1f, ["ESP"] = true }, "0.json: controller");
+        Assert.Equal(3, n);
+        Assert.Equal(0.25f, c.steerTime);
+        Assert.False(c.TCS);
+        Assert.Equal(80, c.targetVelocity);
+        Assert.Equal("", c.label);
+        Assert.Contains(log, l => l.Contains("has no field 'ESP'", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.Contains("Controller.label is String", StringComparison.Ordinal));
+    }
+}

@@ -37,6 +37,7 @@ public class TrackLoaderTests
         { "checkpoint beyond the line", "checkpoints[4].at", "out of range" },
         { "sun from below", "environment.sunDirection", "downwards" },
         { "points on top of each other", "centerLine[1].p", "less than 2 m" },
+        { "lamp posts at a fixed spot", "scenery[0].position", "only stands, containers and tyre walls" },
     };
 
     private static void Mutate(string c, JsonObject t)
@@ -70,6 +71,7 @@ public class TrackLoaderTests
             case "checkpoint beyond the line": cps[4]!["at"] = 18.5; break;
             case "sun from below": t["environment"] = new JsonObject { ["sunDirection"] = new JsonArray(0, 1, 0) }; break;
             case "points on top of each other": t["centerLine"]![1]!["p"] = new JsonArray(-40, 0, 1); break;
+            case "lamp posts at a fixed spot": t["scenery"] = new JsonArray(new JsonObject { ["kind"] = "lampPosts", ["position"] = new JsonArray(0, 0, 0) }); break;
             default: throw new ArgumentException(c);
         }
     }

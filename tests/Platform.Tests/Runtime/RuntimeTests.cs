@@ -142,6 +142,28 @@ public class LifecycleTests
 
     private sealed class Thrower : Component { protected override void Update() => throw new InvalidOperationException("boom"); }
 
+    private sealed class Busy : Component
+    {
+        public float Sum;
+        protected override void FixedUpdate() => Sum += Time.DeltaTime;
+        protected override void Update() => Sum += Time.DeltaTime;
+        protected override void LateUpdate() => Transform.LocalPosition += System.Numerics.Vector3.UnitX * 0.001f;
+    }
+
+    [Fact]
+    public void SteadyStateFramesDoNotAllocate()
+    {
+        using var engine = new Engine(new EngineOptions { FixedFrameTime = 0.02f });
+        for (int i = 0; i < 200; i++) new GameObject("b" + i).AddComponent<Busy>();
+        IEnumerator Waiter() { while (true) yield return null; }
+        engine.Objects[0].GetComponent<Busy>()!.StartSequence(Waiter());
+        engine.RunFrames(50);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        engine.RunFrames(100);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 1024, $"{allocated} bytes allocated over 100 frames");
+    }
+
     [Fact]
     public void KeptObjectsSurviveSceneLoads()
     {
@@ -378,6 +400,31 @@ public class InputTests
         Input.SetAxis("Vertical", float.NaN);
         Assert.Equal(0f, Input.GetAxisRaw("Vertical"));
         Assert.Equal(0f, Input.GetAxisRaw("missing"));
+    }
+
+    [Fact]
+    public void KeySetDirectlyBetweenFramesReadsAsPressedOnce()
+    {
+        using var engine = new Engine();
+        engine.Frame();
+        engine.Input.SetKey(Key.Space, true);
+        engine.Frame();
+        Assert.True(Input.GetKeyDown(Key.Space));
+        engine.Frame();
+        Assert.False(Input.GetKeyDown(Key.Space));
+        Assert.True(Input.GetKey(Key.Space));
+    }
+
+    [Fact]
+    public void DegenerateRotationsAreIgnored()
+    {
+        using var engine = new Engine();
+        var t = new GameObject("t").Transform;
+        var q = System.Numerics.Quaternion.CreateFromYawPitchRoll(0.5f, 0, 0);
+        t.LocalRotation = q;
+        t.LocalRotation = default; // all zeros
+        t.LocalRotation = new System.Numerics.Quaternion(float.NaN, 0, 0, 1);
+        Assert.Equal(q, t.LocalRotation);
     }
 
     private sealed class ScriptedSource : IInputSource

@@ -165,6 +165,15 @@ public class LayoutTests : UIFixture
         Assert.Equal(200, a.Rect.Width, 3);
         Assert.Equal(400, b.Rect.Width, 3);
 
+        // too long: shrink in proportion to fit
+        row.RectTransform.SizeDelta = new Vector2(150, 50);
+        a.SizeDelta = new Vector2(200, 50); b.SizeDelta = new Vector2(100, 50);
+        row.Spacing = 30;
+        UI.Layout();
+        Assert.Equal(80, a.Rect.Width, 3);
+        Assert.Equal(40, b.Rect.Width, 3);
+        Assert.Equal(150, b.Rect.XMax, 3);
+
         var col = UIFactory.Column(Canvas.Transform, "Col", spacing: 0, size: new Vector2(300, 800));
         col.ControlChildHeight = true;
         col.FitHeight = true;

@@ -55,6 +55,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
     private float _lastGloss = -1;
     private int _lastUnlit = -1;
     private bool _culling;
+    private readonly HashSet<string> _depthWarned = new();
     private Vector4 _lastUv = new(-1);
 
     public RaylibRenderer(WindowOptions options)
@@ -369,6 +370,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
             if (!e.Enabled) continue;
             var ge = _gpu.Effect(e);
             if (!ge.Valid) continue;
+            if (e.NeedsDepth && _depthWarned.Add(e.Name)) Log.Warn($"Post effect '{e.Name}' asks for depth, which this renderer does not provide yet; it gets colour only");
             RL.RenderTexture2D? dst = final;
             if (i != last)
             {
