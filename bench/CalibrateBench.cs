@@ -6,7 +6,7 @@ namespace Countersteer.Bench;
 /// <summary>
 /// Full races by the autopilot with the starter car on every track: race time and drift score, the
 /// checkpoint speeds it measured, and the checkpoint limits and medal thresholds they suggest
-/// (limit = fastest car's top speed on the leg + 10 km/h; silver below every car's score, gold above).
+/// (limit = fastest car's top speed on the leg + 10 km/h; medals from the starter car's score: silver at 80 %, gold at 150 %).
 /// </summary>
 public sealed class CalibrateBench : IBenchmark
 {
@@ -38,9 +38,9 @@ public sealed class CalibrateBench : IBenchmark
                 for (int i = 0; i < n; i++)
                     legTop[i] = MathF.Max(legTop[i], i < r.LegTopSpeeds.Count ? r.LegTopSpeeds[i] : i < r.CheckpointSpeeds.Count ? r.CheckpointSpeeds[i] : 0);
             }
-            // Every car the autopilot drives earns silver and none gold.
+            // The autopilot in the starter car earns silver, with room either side for run-to-run spread.
             output.Note($"{name} suggested maxSpeed: {string.Join(" ", legTop.Select(v => F(MathF.Round(v + 10f))))}");
-            output.Note($"{name} suggested medals: bronze {Nice(scores.Min() * 0.4f)} silver {Nice(scores.Min() * 0.85f)} gold {Nice(scores.Max() * 1.25f)}");
+            output.Note($"{name} suggested medals: bronze {Nice(scores[0] * 0.4f)} silver {Nice(scores[0] * 0.8f)} gold {Nice(scores[0] * 1.5f)}");
         }
     }
 
