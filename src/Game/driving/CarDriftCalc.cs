@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Countersteer.Platform;
+using Countersteer.Platform.Vehicle;
 
 namespace Countersteer;
 
@@ -17,6 +18,11 @@ public sealed class CarDriftCalc : Component
     public float score;
     public float multipiler = 1f;
     public bool inDrift;
+    /// <summary>The rear axle's wheels (kept for scene events; scoring does not read them).</summary>
+    public Wheel? leftRearWheel, rightRearWheel;
+    public Drivetrain? dt;
+    /// <summary>The car's input controller; the checkpoint brake writes its brake input.</summary>
+    public AxisCarController? axis;
     /// <summary>Largest |drift angle| since the last side change, degrees.</summary>
     public float currentMaxAngle;
     /// <summary>+1 or -1: the side of the last drifting frame (0 before the first).</summary>
@@ -44,6 +50,17 @@ public sealed class CarDriftCalc : Component
     protected override void Awake()
     {
         rb ??= GetComponent<IRaceCar>();
+        axis ??= GetComponent<AxisCarController>();
+        var vehicle = GetComponent<CarVehicle>()?.Vehicle;
+        if (vehicle != null)
+        {
+            dt = vehicle.Drivetrain;
+            if (vehicle.Wheels.Count >= 4)
+            {
+                leftRearWheel = vehicle.Wheels[2];
+                rightRearWheel = vehicle.Wheels[3];
+            }
+        }
     }
 
     /// <summary>Angle between where the car points and where it travels, degrees (NaN when standing still).</summary>
@@ -91,7 +108,8 @@ public sealed class CarDriftCalc : Component
             {
                 Log.Info(AutoBrakeLog);
                 autoBrakeInput = Math.Clamp((speed - limit) / 10f, 0f, 1f);
-                if (rb != null) rb.BrakeInput = autoBrakeInput;
+                if (axis != null) axis.brakeInput = autoBrakeInput;
+                else if (rb != null) rb.BrakeInput = autoBrakeInput;
             }
 
             var controller = GameController.instance;

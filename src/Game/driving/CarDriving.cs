@@ -6,8 +6,8 @@ namespace Countersteer;
 
 /// <summary>
 /// Makes a built car drivable: its vehicle model (<see cref="CarVehicle"/>), the input controller
-/// tuned from the car file, the arcade assists, the surface grips, lights, wheel models that follow
-/// their wheels, desktop keys and collision reporting. This is the car factory's default hook.
+/// tuned from the car file, the arcade assists, the surface grips, lights, the wheel models' rim and
+/// tyre switching, and desktop keys. This is the car factory's default hook.
 /// </summary>
 public static class CarDriving
 {
@@ -24,7 +24,6 @@ public static class CarDriving
         ApplyTuning(arcader, def.Arcader, def.File + ": arcader");
         var materials = car.AddComponent<PhysicMaterials>();
         materials.Load(def.Surfaces);
-        car.AddComponent<CarCollider>();
         car.AddComponent<DesktopDrivingInput>();
 
         var parts = car.GetComponent<CarParts>();
@@ -46,7 +45,6 @@ public static class CarDriving
             wheel.Angle = def.Visual.TyreAngle;
             var wc = model.Root.AddComponent<WheelController>();
             wc.wheel = wheel;
-            wc.modelRotation = model.Root.Transform.LocalRotation;
             wc.rims = model.Rims.ToList();
             wc.tires = model.Tires.ToList();
             wc.rootRims = model.RootRims;

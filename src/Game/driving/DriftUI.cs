@@ -26,6 +26,7 @@ public sealed class DriftUI : Component
     /// <summary>The stability-control lamp.</summary>
     public Text? autoBrakeText;
     public CarDriftCalc? carDriftCalc;
+    public CarController? carController;
     /// <summary>The HUD's copy of the drift state.</summary>
     public bool inDrift;
     /// <summary>Last multiplier shown.</summary>
@@ -34,11 +35,15 @@ public sealed class DriftUI : Component
 
     private float _shownScore = float.NaN;
     private float _shownMultiplier = float.NaN;
+    private bool _assistOn;
+    private float _assistCheckedAt = float.NegativeInfinity;
 
     protected override void Start()
     {
         instance = this;
-        carDriftCalc ??= GameController.instance?.car?.GetComponent<CarDriftCalc>();
+        var car = GameController.instance?.car;
+        carDriftCalc ??= car?.GetComponent<CarDriftCalc>();
+        carController ??= car?.GetComponent<CarController>();
     }
 
     protected override void OnDestroy()
@@ -80,6 +85,39 @@ public sealed class DriftUI : Component
             _shownMultiplier = calc.multipiler;
             if (multipiler != null) multipiler.Value = MultiplierText(calc.multipiler);
         }
+
+        if (autoBrakeText != null)
+        {
+            // The setting only changes on the settings screen; a read a second is plenty.
+            float now = Time.UnscaledTime;
+            if (now - _assistCheckedAt >= 1f)
+            {
+                _assistCheckedAt = now;
+                _assistOn = Settings.GetInt(SettingsKeys.AutoBrake) == 1;
+            }
+            autoBrakeText.Color = LampColor(_assistOn, carController?.autoBrake ?? 0f, carController?.driftAngle ?? 0f);
+        }
+    }
+
+    /// <summary>
+    /// The stability-control lamp: gray with the assist off; while it brakes (more than 0.3 rad)
+    /// it swings between white and red with the slip angle; white otherwise.
+    /// </summary>
+    public static Color LampColor(bool assistOn, float autoBrake, float driftAngle)
+    {
+        if (!assistOn) return Color.Gray;
+        if (!(autoBrake > 0.3f)) return Color.White;
+        float t = MathF.Abs(driftAngle) / 30f * 8f;
+        float saturation = PingPong(t, 1f);
+        // HSV with hue 1 (red), value 1.
+        return new Color(1f, 1f - saturation, 1f - saturation);
+    }
+
+    private static float PingPong(float t, float length)
+    {
+        if (!float.IsFinite(t)) return 0f;
+        float m = t % (2f * length);
+        return m > length ? 2f * length - m : m;
     }
 
     /// <summary>"X " and the multiplier: multiplier 3 shows as "X 3".</summary>

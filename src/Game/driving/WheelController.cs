@@ -6,8 +6,8 @@ namespace Countersteer;
 
 /// <summary>
 /// A wheel's visual model: shows the chosen rim and tyre, scales them to the tyre size and width,
-/// swaps in the motion-blurred tyre when the wheel spins fast, and follows its physics wheel
-/// (suspension, steering, camber, spin).
+/// and swaps in the motion-blurred tyre when the wheel spins fast. (The car's vehicle adapter moves
+/// the model with its wheel's suspension, steering and spin.)
 /// </summary>
 public sealed class WheelController : Component
 {
@@ -20,9 +20,6 @@ public sealed class WheelController : Component
     public float selectedTireWidth = 1f;
     public GameObject? bluredObj;
     public Wheel? wheel;
-
-    /// <summary>Turn applied to the model before the wheel's own pose (left wheels are built mirrored).</summary>
-    public Quaternion modelRotation = Quaternion.Identity;
 
     protected override void Start()
     {
@@ -51,13 +48,6 @@ public sealed class WheelController : Component
     protected override void Update()
     {
         if (wheel != null && bluredObj != null) bluredObj.SetActive(MathF.Abs(wheel.AngularVelocity) > 10f);
-    }
-
-    protected override void LateUpdate()
-    {
-        if (wheel == null) return;
-        Transform.LocalPosition = wheel.LocalCenter;
-        Transform.LocalRotation = wheel.LocalRotation * modelRotation;
     }
 }
 

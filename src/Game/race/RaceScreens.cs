@@ -87,6 +87,13 @@ public sealed class RaceScreens
         };
     }
 
+    /// <summary>Switch <paramref name="show"/> on (fireworks) when the end panel appears.</summary>
+    public void Celebrate(GameObject show)
+    {
+        var player = EndUI.GetComponent<PlayEffectsWhenShown>();
+        if (player != null) player.shows.Add(show);
+    }
+
     /// <summary>Connect the buttons to the race controller.</summary>
     public void Wire(GameController controller)
     {
@@ -356,8 +363,13 @@ public sealed class RaceScreens
     private sealed class PlayEffectsWhenShown : Component
     {
         public EndEffectsController? effects;
+        public readonly List<GameObject> shows = new();
 
         // Start, not enable: the spots below are switched on after this object's own components.
-        protected override void Start() => effects?.Play();
+        protected override void Start()
+        {
+            effects?.Play();
+            foreach (var s in shows) if (!s.IsDestroyed) s.SetActive(true);
+        }
     }
 }

@@ -60,6 +60,11 @@ public static class TrackScene
         var rig = BuildCameraRig(track.Spawn);
         var endCam = BuildEndCamera(track);
         var screens = RaceScreens.Build();
+        SpeedometerUI.Create(screens.GameUI.Transform);
+        // Nobody is at the controls to step through the lesson when the autopilot drives.
+        if (!SceneRegistry.Autopilot) TrainingController.Create(screens.Canvas.Transform);
+        var finish = track.StartPlacement;
+        screens.Celebrate(RocketHandler.CreateShow(null, finish.Position + Vector3.Transform(new Vector3(0, 0, 35f), finish.DrivingRotation)));
         var ghost = BuildGhostCar(track.Spawn);
 
         var go = new GameObject("GameController");
@@ -110,9 +115,20 @@ public static class TrackScene
         {
             car = CarFactory.Build(def, track.Spawn.Position, track.Spawn.Rotation, physics);
         }
+        // Drift scoring comes after the car's input controller, so its checkpoint brake follows the input read.
         car.AddComponent<CarDriftCalc>();
-        car.AddComponent<CarCollider>();
-        Autopilot.AttachIfRequested(car, track);
+        if (car.GetComponent<CarCollider>() == null) car.AddComponent<CarCollider>();
+        // Loads the player's stored customisation of this model, when there is any.
+        car.AddComponent<CarInfo>().id = id;
+        if (Autopilot.AttachIfRequested(car, track) is { } autopilot)
+        {
+            // Races pay for drifts, so the autopilot drifts on every track.
+            autopilot.drift = true;
+            // The autopilot drives the vehicle model itself: through the player's controller and its
+            // assists it cannot hold a slide, so they step aside (and the keyboard with them).
+            foreach (var c in car.Components)
+                if (c is CarController or Arcader or DesktopDrivingInput) c.Enabled = false;
+        }
         return car;
     }
 
@@ -133,7 +149,10 @@ public static class TrackScene
         counter.SetNextCheckpoints();
         if (counter.checkpoins.Count > 0)
         {
-            counter.checkpoins[^1].nextCheckpoint = counter.Transform;
+            // A circuit leads back to the line; a road ends at its last checkpoint, so a car parked
+            // at the finish is where it should be (not driving the wrong way to the start).
+            var last = counter.checkpoins[^1];
+            last.nextCheckpoint = track.Definition.Closed ? counter.Transform : last.Transform;
             counter.nextCheckpoint = counter.checkpoins[0].Transform;
         }
         else
@@ -260,15 +279,20 @@ public static class TrackScene
         return cam;
     }
 
-    /// <summary>The ghost: the selected car's body without physics, hidden until a stored run replays.</summary>
+    /// <summary>The ghost: a see-through copy of the selected car, hidden until a stored run replays.</summary>
     private static GameObject BuildGhostCar(Pose spawn)
     {
         int id = GameData.Data.profile.selectedCarID;
         var def = ContentCatalog.Car(id) ?? ContentCatalog.Car(0);
-        var ghost = def != null ? CarFactory.Build(def, spawn.Position, spawn.Rotation) : new GameObject("Ghost");
-        ghost.Name = "GhostCar";
-        ghost.Tag = "Untagged";
-        ghost.AddComponent<CarRecorder>();
+        GameObject ghost;
+        if (def != null) ghost = GhostCar.Create(def);
+        else
+        {
+            ghost = new GameObject("GhostCar") { Tag = GhostCar.GhostTag };
+            ghost.AddComponent<CarRecorder>();
+        }
+        ghost.Transform.Position = spawn.Position;
+        ghost.Transform.Rotation = spawn.Rotation;
         return ghost;
     }
 }

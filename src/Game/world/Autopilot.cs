@@ -102,6 +102,13 @@ public sealed class Autopilot : Component
             _wheelbase = p.Wheelbase;
             _maxSteer = p.MaxSteeringAngle;
         }
+        // Driving the vehicle model directly, it takes the player's place: the input controller
+        // and the arcade assists would otherwise rewrite or fight its inputs every step.
+        if (!useAxes)
+        {
+            if (GetComponent<CarController>() is { } controller) controller.Enabled = false;
+            if (GetComponent<Arcader>() is { } arcader) arcader.Enabled = false;
+        }
     }
 
     protected override void FixedUpdate()

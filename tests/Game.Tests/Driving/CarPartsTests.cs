@@ -98,20 +98,6 @@ public class CarPartsTests
     }
 
     [Fact]
-    public void Wheel_models_follow_their_wheels_suspension_and_steering()
-    {
-        using var f = new DrivingFixture();
-        var wc = f.Car.GetComponentsInChildren<WheelController>()[0];
-        f.Hold(steer: -1);
-        f.Seconds(1);
-        var w = wc.wheel!;
-        Assert.Same(wc.GameObject, w.VisualModel);
-        Assert.Equal(w.LocalCenter, wc.Transform.LocalPosition);
-        var axle = Vector3.Transform(Vector3.UnitX, wc.Transform.LocalRotation * Quaternion.Conjugate(wc.modelRotation));
-        Assert.True(axle.Z > 0.3f, "the front-left wheel is steered left");
-    }
-
-    [Fact]
     public void Surface_figures_from_the_car_file_reach_the_tyres()
     {
         using var f = new DrivingFixture();

@@ -15,18 +15,18 @@ public sealed class AutopilotRaceTests : IDisposable
         GameHost.UseDataDirectory(_dir);
         var data = new Data();
         data.profile.rank = 0;
-        data.levels.Add(new Level { codeName = "HarbourLot", name = "Harbour Lot", unlocked = true, silverScore = 400, goldScore = 2000 });
+        data.levels.Add(new Level { codeName = "MountainPass", name = "Mountain Pass", unlocked = true, silverScore = 400, goldScore = 2000 });
         GameData.Data = data;
         GameData.SaveData();
         GameData.Unload();
         Settings.Close();
 
         Log.Console = false;
-        int code = Program.Main(new[] { "--headless", "--data-dir", _dir, "--scene", "HarbourLot", "--autopilot", "--seconds", "150" });
+        int code = Program.Main(new[] { "--headless", "--data-dir", _dir, "--scene", "MountainPass", "--autopilot", "--seconds", "150" });
         Assert.Equal(0, code);
 
         var saved = SaveJson.Read(Encoding.UTF8.GetBytes(File.ReadAllText(Path.Combine(_dir, "GameData.txt"))));
-        var level = saved.levels.Single(l => l.codeName == "HarbourLot");
+        var level = saved.levels.Single(l => l.codeName == "MountainPass");
         Assert.Equal(1, saved.collectData.winGames);
         Assert.Equal(1, saved.collectDataPerDay.winGames);
         Assert.True(level.bestScore > 0);

@@ -222,4 +222,19 @@ public sealed class DriftScoringTests : RaceFixture
         Slide(body, 40f, 0.2);
         Assert.True(calc.score > 0f);
     }
+
+    [Theory]
+    [InlineData(false, 1f, 20f, 0.5f, 0.5f)]   // assist off: gray
+    [InlineData(true, 0.3f, 20f, 1f, 1f)]      // not braking: white
+    [InlineData(true, 0.5f, 0f, 1f, 1f)]
+    [InlineData(true, 0.5f, 1.875f, 1f, 0.5f)]
+    [InlineData(true, 0.5f, -3.75f, 1f, 0f)]   // full red
+    [InlineData(true, 0.5f, 5.625f, 1f, 0.5f)] // and back towards white
+    public void Stability_lamp_colour(bool on, float autoBrake, float driftAngle, float r, float gb)
+    {
+        var c = DriftUI.LampColor(on, autoBrake, driftAngle);
+        Assert.Equal(r, c.R, 3);
+        Assert.Equal(gb, c.G, 3);
+        Assert.Equal(gb, c.B, 3);
+    }
 }

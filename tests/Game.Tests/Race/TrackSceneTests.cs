@@ -29,7 +29,8 @@ public sealed class TrackSceneTests : RaceFixture
             var counter = LapCounter.instance!;
             var def = ContentCatalog.Track(track)!;
             Assert.Equal(def.Checkpoints.Count, counter.checkpoins.Count);
-            Assert.Equal(counter.Transform, counter.checkpoins[^1].nextCheckpoint);
+            var last = counter.checkpoins[^1];
+            Assert.Equal(def.Closed ? counter.Transform : last.Transform, last.nextCheckpoint);
             Assert.Equal(counter.checkpoins[0].Transform, counter.nextCheckpoint);
             Assert.True(RangController.instance!.ranks.Count >= 10);
             Assert.True(gc.gameUI!.GameObject.ActiveSelf);

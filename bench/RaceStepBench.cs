@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using Countersteer.Platform;
+
+namespace Countersteer.Bench;
+
+/// <summary>
+/// A drift race on a track scene, headless, with the autopilot at the wheel: the whole game per
+/// fixed step (race controller, lap counter, drift scoring, HUD, ghost recording, cameras, the
+/// vehicle model and physics). Frames are one fixed step long, so one frame is one step.
+/// </summary>
+public sealed class RaceStepBench : IBenchmark
+{
+    public string Name => "race-step";
+    public string Description => "race logic + physics per fixed step on a track scene (autopilot driving)";
+
+    private sealed class TimedStepper(IPhysicsStepper inner) : IPhysicsStepper
+    {
+        public long Ticks;
+
+        public void Step(float dt)
+        {
+            long t = Stopwatch.GetTimestamp();
+            inner.Step(dt);
+            Ticks += Stopwatch.GetTimestamp() - t;
+        }
+    }
+
+    public void Run(BenchOutput output)
+    {
+        var dir = Directory.CreateTempSubdirectory("cs-bench-race-").FullName;
+        var track = Environment.GetEnvironmentVariable("BENCH_TRACK") ?? "GreenRing";
+        bool wasAutopilot = Scenes.SceneRegistry.Autopilot;
+        Log.Console = false;
+        try
+        {
+            GameHost.UseDataDirectory(dir);
+            Scenes.SceneRegistry.Autopilot = true;
+            using var engine = GameHost.CreateHeadless(dir, frameTime: 0.02f);
+            if (!engine.Scenes.Load(track)) { output.Note($"no track '{track}'"); return; }
+            engine.RunFrames(250); // countdown, intro, first seconds of driving
+            var gc = GameController.instance;
+            if (gc == null || gc.gameState != GameController.GameState.InGame) { output.Note("race did not start"); return; }
+
+            // Physics is timed on its own so the figure splits into the vehicle/physics share and the rest.
+            var timed = new TimedStepper(engine.Physics[0]);
+            engine.Physics[0] = timed;
+            var steps = new List<double>();
+            var physics = new List<double>();
+            const int batch = 250;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long stepsRun = 0;
+            for (int r = 0; r < 24; r++)
+            {
+                long s0 = engine.Time.FixedStepCount;
+                timed.Ticks = 0;
+                var sw = Stopwatch.StartNew();
+                engine.RunFrames(batch);
+                sw.Stop();
+                long n = Math.Max(1, engine.Time.FixedStepCount - s0);
+                stepsRun += n;
+                steps.Add(sw.Elapsed.TotalMilliseconds * 1000.0 / n);
+                physics.Add(timed.Ticks * 1e6 / Stopwatch.Frequency / n);
+            }
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            output.Figure("step_us_median", Stats.Median(steps), "us");
+            output.Figure("step_us_p90", Stats.Percentile(steps, 90), "us");
+            output.Figure("physics_us_median", Stats.Median(physics), "us");
+            output.Figure("logic_us_median", Stats.Median(steps.Zip(physics, (a, b) => a - b).ToList()), "us");
+            output.Figure("alloc_bytes_per_step", (double)allocated / stepsRun, "B");
+            output.Figure("drift_score", gc.driftScore, "points");
+            output.Note($"{track}, {stepsRun} steps measured; goal: median <= 100 us per step");
+        }
+        finally
+        {
+            Scenes.SceneRegistry.Autopilot = wasAutopilot;
+            Settings.Close();
+            GameData.Unload();
+            DataStore.UseDefault();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
