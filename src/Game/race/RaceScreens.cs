@@ -52,10 +52,11 @@ public sealed class RaceScreens
 
         var drift = BuildDriftPanel(game.Transform);
 
-        // On-screen controls: the pause button (the driving controls come with the car's input).
+        // On-screen controls: the pause button and the driving layout "ControllType" picks.
         var controls = FadingPanel(all.Transform, "ControllsUI");
         var pauseButton = UIFactory.Button(controls.Transform, "Pause", "II", ButtonStyle.Secondary, new Vector2(110, 110));
         pauseButton.RectTransform.Place(TopRight, new Vector2(-48, 140), new Vector2(110, 110));
+        DrivingControls.Build(controls.Transform);
 
         var ghost = Countersteer.GhostUI.Create(all.Transform).GetComponent<FadeGroup>()!;
 

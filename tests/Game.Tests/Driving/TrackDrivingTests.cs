@@ -45,4 +45,38 @@ public sealed class TrackDrivingTests : RaceFixture
         Assert.True(vehicle.ForwardSpeed < -1f);
         lock (LogLines) Assert.DoesNotContain(LogLines, l => l.Contains("invalid", StringComparison.Ordinal) || l.Contains("failed", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_race_shows_the_chosen_control_layout_and_its_pedals_drive_the_car()
+    {
+        Settings.SetInt(SettingsKeys.ControllType, 2);
+        Scenes.SceneRegistry.RegisterAll(Engine);
+        Engine.Scenes.Load("HarbourLot");
+        Assert.True(Engine.RunUntil(() => GameController.instance?.gameState == GameController.GameState.InGame, 2000));
+        var input = CarInput.carInput!;
+        Assert.Equal(2, input.controllType);
+        Assert.False(input.controllType1!.ActiveSelf);
+        Assert.True(input.controllType2!.ActiveSelf);
+        Assert.False(input.controllType3!.ActiveSelf);
+
+        var pedals = input.controllType2.GetComponentsInChildren<InputButton>();
+        Assert.Equal(new[] { "Brake", "Handbrake", "Throttle" }, pedals.Select(p => p.axisName).OrderBy(n => n));
+        var gas = pedals.Single(p => p.axisName == "Throttle").GetComponent<Countersteer.Platform.UI.Button>()!;
+        var vehicle = GameController.instance!.car!.GetComponent<CarVehicle>()!.Vehicle;
+        gas.onPress.Invoke();
+        Engine.RunSeconds(2f);
+        var pedal = gas.GetComponent<InputButton>()!;
+        Assert.True(pedal.pointDown, "pressed");
+        Assert.True(pedal.IsActiveAndEnabled, "the pedal is live");
+        Assert.Equal(1f, Input.GetAxisRaw("Throttle"));
+        Assert.True(vehicle.ForwardSpeed > 5f, $"{vehicle.ForwardSpeed:0.0} m/s");
+        gas.onRelease.Invoke();
+
+        var steer = input.controllType2.GetComponentInChildren<AxisInputButton>()!;
+        var right = steer.GameObject.Transform.Find("Right")!.GameObject.GetComponent<Countersteer.Platform.UI.Button>()!;
+        right.onPress.Invoke();
+        Engine.RunFrames(30);
+        Assert.Equal(1f, Input.GetAxisRaw("Horizontal"));
+        Assert.True(vehicle.Wheels[0].SteerAngle > 0f);
+    }
 }
