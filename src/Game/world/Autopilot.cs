@@ -29,7 +29,7 @@ public sealed class Autopilot : Component
     public float driftAngle = 28f;
     /// <summary>Write the named axes instead of the vehicle model's inputs.</summary>
     public bool useAxes;
-    /// <summary>Choose at start: the axes when the car has an input controller, else the model's inputs.</summary>
+    /// <summary>Choose at start: the axes when the car has an input controller that is switched on, else the model's inputs.</summary>
     public bool autoSelect = true;
     private string _throttleAxis = ThrottleAxis, _brakeAxis = BrakeAxis, _steerAxis = SteerAxis, _handbrakeAxis = HandbrakeAxis;
     /// <summary>Fastest corner entry (m/s) at which it throws the car sideways.</summary>
@@ -78,7 +78,8 @@ public sealed class Autopilot : Component
 
     protected override void Start()
     {
-        if (GetComponent<AxisCarController>() is { } axc)
+        // Only a controller that is on reads the axes (a race may switch it off for the autopilot).
+        if (GetComponent<AxisCarController>() is { } axc && axc.IsActiveAndEnabled)
         {
             if (autoSelect) useAxes = true;
             _throttleAxis = axc.throttleAxis; _brakeAxis = axc.brakeAxis; _steerAxis = axc.steerAxis; _handbrakeAxis = axc.handbrakeAxis;
