@@ -29,6 +29,12 @@ public static class GameHost
     {
         if (o.LogPath != null) Log.ToFile(o.LogPath);
         if (o.DataDir != null) UseDataDirectory(o.DataDir);
+        InputScript? script = null;
+        if (o.InputScript != null && (script = InputScript.Load(o.InputScript, out var scriptError)) == null)
+        {
+            Console.Error.WriteLine($"countersteer: input script {scriptError}");
+            return 2;
+        }
         bool headless = o.Headless || !Renderers.DisplayAvailable;
         if (!o.Headless && headless) Log.Warn("No display found; running headless");
         var engine = new Engine(new EngineOptions { Headless = headless });
@@ -38,6 +44,8 @@ public static class GameHost
             Log.Warn("--screenshot needs a window; ignored in headless mode");
         Scenes.SceneRegistry.RegisterAll(engine);
         Scenes.SceneRegistry.Autopilot = o.Autopilot;
+
+        if (script != null) InputScriptPlayer.Run(script);
 
         var first = o.Scene ?? StartupScene;
         if (!engine.Scenes.Load(first))

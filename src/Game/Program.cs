@@ -15,10 +15,11 @@ public sealed class LaunchOptions
     public string? Screenshot { get; set; }
     public string? LogPath { get; set; }
     public bool Autopilot { get; set; }
+    public string? InputScript { get; set; }
 
     public const string Usage =
         "usage: countersteer [--data-dir DIR] [--headless] [--scene NAME] [--frames N] [--seconds S]\n" +
-        "                    [--screenshot PATH] [--log PATH] [--autopilot]\n" +
+        "                    [--screenshot PATH] [--log PATH] [--autopilot] [--input-script PATH]\n" +
         "  --data-dir DIR     keep saves and settings in DIR (portable mode)\n" +
         "  --headless         no window; frames advance by a fixed 1/60 s\n" +
         "  --scene NAME       start in scene NAME instead of the start-up scene\n" +
@@ -26,7 +27,9 @@ public sealed class LaunchOptions
         "  --seconds S        quit after S seconds of game time\n" +
         "  --screenshot PATH  save a PNG of the last frame before quitting (windowed only)\n" +
         "  --log PATH         append the log to PATH\n" +
-        "  --autopilot        let the autopilot drive races";
+        "  --autopilot        let the autopilot drive races\n" +
+        "  --input-script PATH  feed input axes from lines 't=SECONDS AXIS=VALUE ...' (driving axes:\n" +
+        "                     Throttle, Brake, Horizontal, Handbrake; each value held until changed)";
 
     /// <summary>Parse; returns null and sets error for unknown flags or bad values.</summary>
     public static LaunchOptions? Parse(string[] args, out string? error)
@@ -48,6 +51,7 @@ public sealed class LaunchOptions
                 case "--data-dir": o.DataDir = Next(); if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a directory"; return null; } break;
                 case "--scene": o.Scene = Next(); if (string.IsNullOrWhiteSpace(o.Scene)) { error = "--scene needs a name"; return null; } break;
                 case "--screenshot": o.Screenshot = Next(); if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a path"; return null; } break;
+                case "--input-script": o.InputScript = Next(); if (string.IsNullOrWhiteSpace(o.InputScript)) { error = "--input-script needs a path"; return null; } break;
                 case "--log": o.LogPath = Next(); if (string.IsNullOrWhiteSpace(o.LogPath)) { error = "--log needs a path"; return null; } break;
                 case "--frames":
                     if (!long.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 0) { error = "--frames needs a whole number"; return null; }

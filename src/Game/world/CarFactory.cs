@@ -96,6 +96,7 @@ public static class CarFactory
         {
             if (AttachVehicle == null) Log.Warn($"{def.File}: no vehicle model to attach; the car is visual only");
             else AttachVehicle(root, def, physics);
+            CarEffects.Attach(root);
         }
         return root;
     }

@@ -37,6 +37,8 @@ public sealed class Material
     public ShaderKind Shader { get; set; }
     /// <summary>Alpha-blended, drawn after opaque objects, far to near, without writing depth.</summary>
     public bool Transparent { get; set; }
+    /// <summary>See-through objects draw in ascending order of this, far to near within one value (decals on the road below smoke).</summary>
+    public int SortOrder { get; set; }
     /// <summary>Draw both sides (thin walls, flags, decals seen from behind); otherwise back faces are skipped.</summary>
     public bool DoubleSided { get; set; }
     public Texture? MainTexture { get; set; }
@@ -80,7 +82,7 @@ public sealed class Material
     /// <summary>An independent copy (per-car paint).</summary>
     public Material Clone()
     {
-        var m = new Material(Name, Shader) { Transparent = Transparent, DoubleSided = DoubleSided, MainTexture = MainTexture, TextureScale = TextureScale, TextureOffset = TextureOffset };
+        var m = new Material(Name, Shader) { Transparent = Transparent, SortOrder = SortOrder, DoubleSided = DoubleSided, MainTexture = MainTexture, TextureScale = TextureScale, TextureOffset = TextureOffset };
         foreach (var (k, v) in _colors) m.SetColor(k, v);
         foreach (var (k, v) in _floats) m._floats[k] = v;
         return m;

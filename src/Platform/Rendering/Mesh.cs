@@ -68,6 +68,32 @@ public sealed class Mesh : IDisposable
     /// <summary>Call after editing the arrays in place.</summary>
     public void MarkChanged() { Version++; RecalculateBounds(); }
 
+    /// <summary>
+    /// Edited in place every frame or so (skid marks, particles): the window keeps one GPU copy with
+    /// dynamic buffers and sends only what <see cref="MarkVerticesChanged"/> names. Needs per-vertex
+    /// colours and at most 65,535 vertices (otherwise it is uploaded like any mesh).
+    /// </summary>
+    public bool Dynamic { get; set; }
+
+    // Vertices whose positions or colours changed since the last upload; empty when equal.
+    internal int DirtyFirst, DirtyEnd;
+
+    /// <summary>
+    /// For a <see cref="Dynamic"/> mesh: positions and colours of vertices [first, first + count)
+    /// were edited in place. Normals, UVs and triangles need <see cref="MarkChanged"/>; the bounds
+    /// are left as they are (see <see cref="SetBounds"/>).
+    /// </summary>
+    public void MarkVerticesChanged(int first, int count)
+    {
+        int from = Math.Max(0, first), to = (int)Math.Min((long)first + Math.Max(0, count), VertexCount);
+        if (from >= to) return;
+        if (DirtyFirst == DirtyEnd) { DirtyFirst = from; DirtyEnd = to; }
+        else { DirtyFirst = Math.Min(DirtyFirst, from); DirtyEnd = Math.Max(DirtyEnd, to); }
+    }
+
+    /// <summary>Bounds for culling, when the owner knows them better than a full recount (moving vertices).</summary>
+    public void SetBounds(Bounds bounds) => Bounds = bounds;
+
     public void Dispose()
     {
         if (IsDisposed) return;

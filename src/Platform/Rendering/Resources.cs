@@ -112,6 +112,28 @@ public static class Resources
         }
     }
 
+    /// <summary>
+    /// A UTF-8 text file named by the user (a launch flag), outside the content folder; null with a
+    /// reason when it is missing, too large (over <paramref name="maxBytes"/>), unreadable or not text.
+    /// </summary>
+    public static string? LoadTextFile(string file, long maxBytes, out string? error)
+    {
+        error = null;
+        try
+        {
+            var info = new FileInfo(file);
+            if (!info.Exists) { error = "file not found"; return null; }
+            if (info.Length > maxBytes) { error = $"larger than {maxBytes} bytes"; return null; }
+            return new System.Text.UTF8Encoding(false, true).GetString(File.ReadAllBytes(file)).TrimStart('\uFEFF');
+        }
+        catch (System.Text.DecoderFallbackException) { error = "not UTF-8 text"; return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
     /// <summary>Whether a resource exists (any accepted extension).</summary>
     public static bool Exists(string path) => Resolve(path, [.. TextExt, .. ImageExt, .. FontExt]) != null;
 

@@ -9,6 +9,8 @@ internal sealed class GpuMesh
 {
     public RL.Mesh[] Chunks = [];
     public int Version;
+    /// <summary>Packed colours of a dynamic mesh, reused for partial uploads.</summary>
+    public uint[]? ColorScratch;
 }
 
 internal sealed class GpuTexture
@@ -56,12 +58,46 @@ internal sealed unsafe class GpuResources : IDisposable
 
     public GpuMesh Mesh(Mesh m)
     {
-        if (m.Gpu is GpuMesh g && g.Version == m.Version) return g;
+        if (m.Gpu is GpuMesh g && g.Version == m.Version)
+        {
+            if (m.DirtyEnd <= m.DirtyFirst) return g;
+            // in place when the copy has dynamic buffers; otherwise the edit costs a fresh upload
+            if (g.ColorScratch != null) { UpdateDynamic(g, m); return g; }
+        }
         if (m.Gpu is GpuMesh old) Free(old);
-        g = Upload(m);
+        g = m.Dynamic && m.Colors != null && m.VertexCount <= MaxChunkVertices ? UploadDynamic(m) : Upload(m);
+        m.DirtyFirst = m.DirtyEnd = 0;
         m.Gpu = g;
         _owned.Add(g);
         return g;
+    }
+
+    /// <summary>One chunk in the mesh's own vertex order, with buffers that can be rewritten in place.</summary>
+    private static GpuMesh UploadDynamic(Mesh m)
+    {
+        var rm = new RL.Mesh(m.VertexCount, m.TriangleCount);
+        rm.AllocVertices(); rm.AllocNormals(); rm.AllocTexCoords(); rm.AllocIndices(); rm.AllocColors();
+        m.Vertices.AsSpan().CopyTo(rm.VerticesAs<Vector3>());
+        m.Normals.AsSpan().CopyTo(rm.NormalsAs<Vector3>());
+        m.UV.AsSpan().CopyTo(rm.TexCoordsAs<Vector2>());
+        var cs = rm.ColorsAs<uint>();
+        for (int i = 0; i < m.VertexCount; i++) cs[i] = m.Colors![i].Packed;
+        var ind = rm.IndicesAs<ushort>();
+        for (int i = 0; i < m.Triangles.Length; i++) ind[i] = (ushort)m.Triangles[i];
+        R.UploadMesh(ref rm, true);
+        return new GpuMesh { Chunks = [rm], Version = m.Version, ColorScratch = new uint[m.VertexCount] };
+    }
+
+    private static void UpdateDynamic(GpuMesh g, Mesh m)
+    {
+        int first = m.DirtyFirst, n = m.DirtyEnd - m.DirtyFirst;
+        m.DirtyFirst = m.DirtyEnd = 0;
+        if (g.ColorScratch == null || g.Chunks.Length != 1 || m.Colors == null || m.VertexCount != g.ColorScratch.Length) return;
+        var rm = g.Chunks[0];
+        fixed (Vector3* p = &m.Vertices[first]) R.UpdateMeshBuffer(rm, 0, p, n * sizeof(Vector3), first * sizeof(Vector3));
+        var scratch = g.ColorScratch;
+        for (int i = first; i < first + n; i++) scratch[i] = m.Colors[i].Packed;
+        fixed (uint* p = &scratch[first]) R.UpdateMeshBuffer(rm, 3, p, n * sizeof(uint), first * sizeof(uint));
     }
 
     private static GpuMesh Upload(Mesh m)

@@ -220,7 +220,11 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
         DrawShadows(world, cam);
         if (_transparent.Count > 0)
         {
-            _transparent.Sort(static (a, b) => b.D.CompareTo(a.D));
+            _transparent.Sort(static (a, b) =>
+            {
+                int o = a.R.Material!.SortOrder.CompareTo(b.R.Material!.SortOrder);
+                return o != 0 ? o : b.D.CompareTo(a.D);
+            });
             foreach (var (r, _) in _transparent) DrawRenderer(r.Mesh!, r.Material!, r.Transform.WorldMatrix);
         }
         Rlgl.DrawRenderBatchActive();

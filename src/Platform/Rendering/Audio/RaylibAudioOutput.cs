@@ -1,0 +1,76 @@
+using R = Raylib_cs.Raylib;
+using RL = Raylib_cs;
+
+namespace Countersteer.Platform.Audio;
+
+/// <summary>
+/// A raylib audio stream (16-bit mono) topped up from the main thread: two blocks of
+/// <see cref="BlockFrames"/> samples are queued, and each frame refills the ones the device has played.
+/// One device per process, opened once; a missing device leaves the game silent (logged once).
+/// </summary>
+internal sealed unsafe class RaylibAudioOutput : IAudioOutput
+{
+    /// <summary>About 46 ms at 44.1 kHz: enough for frames as slow as 20 fps without gaps.</summary>
+    public const int BlockFrames = 2048;
+    private static readonly object Gate = new();
+    private static bool s_tried;
+    private static RaylibAudioOutput? s_instance;
+    private readonly RL.AudioStream _stream;
+    private readonly short[] _block = new short[BlockFrames];
+    private bool _started, _paused;
+
+    private RaylibAudioOutput(RL.AudioStream stream) { _stream = stream; }
+
+    public bool Active => true;
+
+    public static RaylibAudioOutput? Open(int sampleRate)
+    {
+        lock (Gate)
+        {
+            if (s_tried) return s_instance;
+            s_tried = true;
+            try
+            {
+                R.InitAudioDevice();
+                if (!R.IsAudioDeviceReady())
+                {
+                    Log.Warn("No sound device could be opened; the game runs silent");
+                    return null;
+                }
+                R.SetAudioStreamBufferSizeDefault(BlockFrames);
+                var stream = R.LoadAudioStream((uint)sampleRate, 16, 1);
+                if (!R.IsAudioStreamValid(stream))
+                {
+                    Log.Warn("The sound stream could not be created; the game runs silent");
+                    R.CloseAudioDevice();
+                    return null;
+                }
+                Log.Info($"Sound device opened ({sampleRate} Hz)");
+                return s_instance = new RaylibAudioOutput(stream);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException or BadImageFormatException)
+            {
+                Log.Warn($"Sound library unavailable ({e.Message}); the game runs silent");
+                return null;
+            }
+        }
+    }
+
+    public void Feed(AudioMixer mixer)
+    {
+        // A new stream has both blocks free; afterwards one frees up every BlockFrames samples.
+        for (int i = 0; i < 2 && R.IsAudioStreamProcessed(_stream); i++)
+        {
+            mixer.Render(_block);
+            fixed (short* p = _block) R.UpdateAudioStream(_stream, p, BlockFrames);
+        }
+        if (!_started) { R.PlayAudioStream(_stream); _started = true; }
+        else if (_paused) R.ResumeAudioStream(_stream);
+        _paused = false;
+    }
+
+    public void Pause()
+    {
+        if (_started && !_paused) { R.PauseAudioStream(_stream); _paused = true; }
+    }
+}
