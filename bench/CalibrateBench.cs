@@ -4,9 +4,9 @@ using Countersteer.Platform;
 namespace Countersteer.Bench;
 
 /// <summary>
-/// Full races by the autopilot with the starter car on every track: race time and drift score, the
+/// Full races by the autopilot (the game's own race scene, as --autopilot runs it) with every car on every track: race time and drift score, the
 /// checkpoint speeds it measured, and the checkpoint limits and medal thresholds they suggest
-/// (limit = fastest car's top speed on the leg + 10 km/h; silver below every car's score, gold above).
+/// (limit = fastest car's top speed on the leg + 10 km/h; medals from the starter car's score: silver at 80 %, gold at 150 %).
 /// </summary>
 public sealed class CalibrateBench : IBenchmark
 {
@@ -15,32 +15,54 @@ public sealed class CalibrateBench : IBenchmark
 
     public void Run(BenchOutput output)
     {
-        GameData.Data = new Data(); // the drift scorer keeps records; never saved here
         string F(float v) => v.ToString("0", CultureInfo.InvariantCulture);
-        foreach (var name in ContentCatalog.TrackNames)
+        var dir = Directory.CreateTempSubdirectory("cs-calibrate-").FullName;
+        Scenes.SceneRegistry.Autopilot = true;
+        try
         {
-            var track = ContentCatalog.Track(name);
-            if (track == null) { output.Note($"{name}: failed to load"); continue; }
-            var scores = new List<float>();
-            int n = track.Checkpoints.Count;
-            var legTop = new float[n];
-            for (int id = 0; id < ContentCatalog.CarCount; id++)
+            foreach (var name in ContentCatalog.TrackNames)
             {
-                var car = ContentCatalog.Car(id);
-                if (car == null) continue;
-                using var engine = new Engine(new EngineOptions { Headless = true });
-                var r = AutopilotRun.Drive(engine, track, car, 900f, score: true);
-                output.Figure($"{name}.car{id}.race", r.LapTimes.Sum(), "s");
-                output.Figure($"{name}.car{id}.score", r.Score, "points");
-                output.Figure($"{name}.car{id}.respawns", r.Respawns, "count");
-                if (id == 0) output.Note($"{name} passing km/h (car 0): {string.Join(" ", r.CheckpointSpeeds.Take(n + 1).Select(F))}");
-                scores.Add(r.Score);
-                for (int i = 0; i < n; i++)
-                    legTop[i] = MathF.Max(legTop[i], i < r.LegTopSpeeds.Count ? r.LegTopSpeeds[i] : i < r.CheckpointSpeeds.Count ? r.CheckpointSpeeds[i] : 0);
+                var track = ContentCatalog.Track(name);
+                if (track == null) { output.Note($"{name}: failed to load"); continue; }
+                var scores = new List<float>();
+                int n = track.Checkpoints.Count;
+                var legTop = new float[n];
+                for (int id = 0; id < ContentCatalog.CarCount; id++)
+                {
+                    // The real race scene, as --autopilot runs it, in a throw-away data directory.
+                    using var engine = GameHost.CreateHeadless(dir);
+                    GameData.Data = new Data();
+                    GameData.Data.profile.selectedCarID = id;
+                    engine.Scenes.Load(name);
+                    engine.RunFrames(1);
+                    var gc = GameController.instance;
+                    if (gc == null) { output.Note($"{name}: no race controller"); break; }
+                    bool done = engine.RunUntil(() => gc.currentLap >= gc.maxLap, 60 * 900);
+                    engine.RunFrames(10);
+                    var pilot = gc.car?.GetComponent<Autopilot>();
+                    output.Figure($"{name}.car{id}.race", gc.currentTime, "s");
+                    output.Figure($"{name}.car{id}.score", gc.driftScore, "points");
+                    output.Figure($"{name}.car{id}.respawns", pilot?.respawns ?? -1, "count");
+                    if (!done) output.Note($"{name} car {id}: did not finish");
+                    scores.Add(gc.driftScore);
+                    if (pilot == null) continue;
+                    if (id == 0) output.Note($"{name} passing km/h (car 0): {string.Join(" ", pilot.checkpointSpeeds.Take(n + 1).Select(F))}");
+                    for (int i = 0; i < n; i++)
+                        legTop[i] = MathF.Max(legTop[i], i < pilot.legTopSpeeds.Count ? pilot.legTopSpeeds[i] : i < pilot.checkpointSpeeds.Count ? pilot.checkpointSpeeds[i] : 0);
+                }
+                if (scores.Count == 0) continue;
+                // The autopilot in the starter car earns silver, with room either side for run-to-run spread.
+                output.Note($"{name} suggested maxSpeed: {string.Join(" ", legTop.Select(v => F(MathF.Round(v + 10f))))}");
+                output.Note($"{name} suggested medals: bronze {Nice(scores[0] * 0.4f)} silver {Nice(scores[0] * 0.8f)} gold {Nice(scores[0] * 1.5f)}");
             }
-            // Every car the autopilot drives earns silver and none gold.
-            output.Note($"{name} suggested maxSpeed: {string.Join(" ", legTop.Select(v => F(MathF.Round(v + 10f))))}");
-            output.Note($"{name} suggested medals: bronze {Nice(scores.Min() * 0.4f)} silver {Nice(scores.Min() * 0.85f)} gold {Nice(scores.Max() * 1.25f)}");
+        }
+        finally
+        {
+            Scenes.SceneRegistry.Autopilot = false;
+            Settings.Close();
+            GameData.Unload();
+            DataStore.UseDefault();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 

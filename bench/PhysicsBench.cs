@@ -30,6 +30,7 @@ public sealed class PhysicsBench : IBenchmark
         output.Figure("physics_bare_steps_per_second", bare, "steps/s");
         output.Figure("physics_car_cost_ratio", bare / car, "x");
         output.Figure("physics_step_us", 1e6 / car, "us");
+        output.Figure("physics_car_bytes_per_step", AllocationPerStep(vertices, indices), "bytes");
     }
 
     private static double Median(Func<double> run)
@@ -56,6 +57,18 @@ public sealed class PhysicsBench : IBenchmark
         sw.Stop();
         if (car.IsAsleep || car.Speed < 5f) throw new InvalidOperationException("benchmark car stopped driving");
         return StepsPerRun / sw.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>Managed bytes allocated per step once the car is running (should be none).</summary>
+    private static double AllocationPerStep(Vector3[] vertices, int[] indices)
+    {
+        using var world = new PhysicsWorld();
+        world.CreateStaticMesh(vertices, indices, PhysicsSurface.Track, tag: "track");
+        using var car = new Vehicle(world, VehicleDescription.Starter(), new Vector3(0, 0.05f, -60f), Quaternion.Identity);
+        for (int i = 0; i < 300; i++) { car.SetInputs(0.8f, 0f, -0.25f, 0f); world.Step(Dt); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) { car.SetInputs(car.Speed < 16f ? 0.8f : 0.35f, 0f, -0.25f, 0f); world.Step(Dt); }
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / 1000.0;
     }
 
     private static double BareRun(Vector3[] vertices, int[] indices)

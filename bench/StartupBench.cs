@@ -29,6 +29,11 @@ public sealed class StartupBench : IBenchmark
         output.Figure("track_load_to_prompt_ms_max", tracks.Max(t => t.Ms), "ms");
     }
 
+    // Interactive: the menu's start steps have run and its loading cover no longer takes the pointer.
+    private static bool CoverLifted() =>
+        LoadingUI.instance is { } cover && cover.GameObject.Scene?.Name == "MainMenu" &&
+        cover.GetComponent<Countersteer.Platform.UI.CanvasGroup>() is { BlocksRaycasts: false };
+
     private static double StartOnce(out List<(string Track, double Ms)> tracks)
     {
         ContentCatalog.Reset();
@@ -39,7 +44,6 @@ public sealed class StartupBench : IBenchmark
             var sw = Stopwatch.StartNew();
             using var engine = GameHost.CreateHeadless(dir);
             engine.Scenes.Load(GameHost.StartupScene);
-            // Interactive: the menu exists and its start steps have run (one frame after creation).
             var frame = Stopwatch.StartNew();
             bool Paced()
             {
@@ -47,10 +51,9 @@ public sealed class StartupBench : IBenchmark
                 var wait = 1000.0 / 60 - frame.Elapsed.TotalMilliseconds;
                 if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(wait));
                 frame.Restart();
-                return MainMenu.instance != null;
+                return MainMenu.instance != null && CoverLifted();
             }
-            if (!engine.RunUntil(Paced, 600)) throw new InvalidOperationException("main menu never loaded");
-            engine.RunFrames(1);
+            if (!engine.RunUntil(Paced, 600)) throw new InvalidOperationException("main menu never became interactive");
             double ms = sw.Elapsed.TotalMilliseconds;
 
             var menu = MainMenu.instance!;

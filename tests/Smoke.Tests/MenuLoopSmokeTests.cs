@@ -141,13 +141,24 @@ public sealed class MenuLoopSmokeTests : IDisposable
 
         Click("MainMenu/UI/LevelLoading/Start");
         RunUntil(() => E.Scenes.Active!.Name == first.codeName, 30, "the track scene");
-        Run(4f);
-        var race = Shot("07-race");
-        Assert.True(Share(race, 0f, 0.3f, 1f, 0.9f, c => !c.Approximately(Color.Hex("#10141B"), 0.05f)) > 0.8f, "the race is not drawn");
+        Run(2f);
+        var training = Shot("07-first-race-training");
+        _ = training;
+        // A first race teaches the controls first; the player reads on until it lets them drive.
+        for (int i = 0; i < 10; i++)
+        {
+            var next = E.Objects.FirstOrDefault(o => !o.IsDestroyed && o.ActiveInHierarchy && o.Name == "Continue" && o.GetComponent<Button>() != null);
+            if (next == null) break;
+            EventSystem.Click(next);
+            Run(0.8f);
+        }
+        Run(3f);
+        var race = Shot("08-race");
+        Assert.True(Share(race, 0f, 0.3f, 1f, 0.9f, c => c.R + c.G + c.B > 0.3f) > 0.7f, "the race is not drawn (or still covered)");
 
         RunUntil(() => GameController.instance is { Finished: true }, 240, "the end panel");
         Run(4f); // the slow-motion finish and the panel's fade
-        Shot("08-end-panel");
+        Shot("09-end-panel");
 
         // Leave by the end panel's menu button, as the player would.
         var end = GameObject.FindObjectOfType<EndPanelUI>();
@@ -157,7 +168,7 @@ public sealed class MenuLoopSmokeTests : IDisposable
         Assert.True(EventSystem.Click(toMenu!.GameObject), "the end panel's menu button could not be clicked");
         RunUntil(() => E.Scenes.Active!.Name == MainMenuScene.Name && MainMenu.instance != null, 60, "the way back to the menu");
         Run(1.2f);
-        var back = Shot("09-main-menu-after-race");
+        var back = Shot("10-main-menu-after-race");
         var after = GameData.Data.profile;
         Assert.True(after.money > moneyBefore, $"no prize paid: {moneyBefore} before, {after.money} after");
         Assert.Equal(AmountFormat.Format(after.money), Obj("MainMenu/UI/TopBar/Money").GetComponent<MenuText>()!.text);

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Countersteer.Platform;
 using Countersteer.Platform.Physics;
 
@@ -19,9 +18,9 @@ public static class CarDriving
         var vehicle = cv.Vehicle;
 
         var controller = car.AddComponent<AxisCarController>();
-        ApplyTuning(controller, def.Controller, def.File + ": controller");
+        TuningFields.Apply(controller, def.Controller, def.File + ": controller");
         var arcader = car.AddComponent<Arcader>();
-        ApplyTuning(arcader, def.Arcader, def.File + ": arcader");
+        TuningFields.Apply(arcader, def.Arcader, def.File + ": arcader");
         var materials = car.AddComponent<PhysicMaterials>();
         materials.Load(def.Surfaces);
         car.AddComponent<DesktopDrivingInput>();
@@ -59,28 +58,6 @@ public static class CarDriving
             int t = def.Visual.TyreSize;
             if ((uint)t < (uint)model.Tires.Count && model.Tires[t].Transform.ChildCount > 0)
                 wc.bluredObj = model.Tires[t].Transform.GetChild(0).GameObject;
-        }
-    }
-
-    /// <summary>Set public fields by name from a car file's tuning block; unknown names or types are logged and skipped.</summary>
-    public static void ApplyTuning(object target, IReadOnlyDictionary<string, object> values, string where)
-    {
-        var type = target.GetType();
-        foreach (var (name, value) in values)
-        {
-            var f = type.GetField(name, BindingFlags.Instance | BindingFlags.Public);
-            if (f == null) { Log.Warn($"{where}: no field '{name}'"); continue; }
-            object? v = (f.FieldType, value) switch
-            {
-                (var t, float x) when t == typeof(float) => x,
-                (var t, int x) when t == typeof(float) => (float)x,
-                (var t, double x) when t == typeof(float) => (float)x,
-                (var t, int x) when t == typeof(int) => x,
-                (var t, bool x) when t == typeof(bool) => x,
-                _ => null,
-            };
-            if (v == null) { Log.Warn($"{where}: '{name}' cannot take {value}"); continue; }
-            f.SetValue(target, v);
         }
     }
 }

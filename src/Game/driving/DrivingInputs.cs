@@ -14,7 +14,7 @@ public sealed class InputButton : Component
 
     private Button? _button;
 
-    protected override void Start()
+    protected override void Awake()
     {
         _button = GetComponent<Button>();
         _button?.onPress.AddListener(OnPointDown);

@@ -16,23 +16,6 @@ public static class MenuContent
     /// <summary>Reads menu.json and the rank ladder by path under content/; null when missing.</summary>
     public static Func<string, string?> ReadText { get; set; } = Resources.LoadText;
 
-    /// <summary>
-    /// Read and check the content files ahead of the menu (the preloader runs this on a worker
-    /// during its hold), so building the menu finds them parsed. Safe to call from any thread.
-    /// </summary>
-    public static void Warm()
-    {
-        try
-        {
-            for (int id = 0; id < ContentCatalog.CarCount; id++) ContentCatalog.Car(id);
-            foreach (var code in ContentCatalog.TrackNames) ContentCatalog.Track(code);
-        }
-        catch (Exception e)
-        {
-            Log.Warn($"Menu content could not be read ahead: {e.Message}");
-        }
-    }
-
     public static MenuCatalogue Load()
     {
         var cat = new MenuCatalogue();

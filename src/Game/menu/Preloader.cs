@@ -18,15 +18,17 @@ public sealed class Preloader : Component
         s_kept = this;
         GameObject.DontDestroyOnLoad(GameObject);
         GameData.LoadFromFile();
-        // The menu's content is read during the hold instead of after it.
-        Task.Run(MenuContent.Warm);
         StartSequence(ILoad());
     }
 
     private IEnumerator ILoad()
     {
         LoadingUI.instance?.Show();
+        // The menu is prepared (its content read) during the hold and shown when the hold ends.
+        var load = GameObject.Engine.Scenes.LoadAsync(MenuScene);
+        if (load != null) load.AllowSceneActivation = false;
         yield return new WaitForSeconds(Hold);
-        GameObject.Engine.Scenes.Load(MenuScene);
+        if (load != null) load.AllowSceneActivation = true;
+        else GameObject.Engine.Scenes.Load(MenuScene);
     }
 }

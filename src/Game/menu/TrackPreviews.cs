@@ -7,8 +7,8 @@ namespace Countersteer;
 
 /// <summary>
 /// Pictures each track from its own preview spot: the track is built for one frame on a layer only
-/// the preview camera sees, drawn into a texture, and taken down again. Runs while the menu's
-/// loading cover is up, one track per frame; the pictures are kept for later visits.
+/// the preview camera sees, drawn into a texture, and taken down again, one track per frame from
+/// the menu's first frames; the pictures are kept for later visits.
 /// </summary>
 public sealed class TrackPreviews : Component
 {
@@ -49,6 +49,9 @@ public sealed class TrackPreviews : Component
             try
             {
                 world = TrackBuilder.Build(layout.Result);
+                // The build sets the scene-wide look for a race; the menu keeps its own, so the
+                // garage never flickers (the preview is lit the menu's way, under its own sky).
+                saved.Restore();
                 SetLayer(world.Root, PreviewLayer);
                 var spot = layout.Result.Preview ?? new CameraSpot(layout.Result.Spawn.Position + new Vector3(0, 12, -25), layout.Result.Spawn.Position);
                 cam = new GameObject("PreviewCamera " + code);
@@ -72,7 +75,6 @@ public sealed class TrackPreviews : Component
             yield return null; // drawn at the end of the frame it was built in
             if (cam != null) GameObject.Destroy(cam);
             if (world != null) GameObject.Destroy(world.Root);
-            saved.Restore();
         }
     }
 

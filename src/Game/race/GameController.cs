@@ -207,8 +207,15 @@ public sealed class GameController : Component
         yield return null;
     }
 
-    /// <summary>Put the lost car back at the checkpoint it was heading for.</summary>
-    public void Respawn() => StartSequence(IRespawn());
+    /// <summary>
+    /// Put the lost car back at the checkpoint it was heading for. Once the race is finished the car
+    /// is left where it stopped: a cover fading over the end panel would only hide the results.
+    /// </summary>
+    public void Respawn()
+    {
+        if (_stopped) return;
+        StartSequence(IRespawn());
+    }
 
     private IEnumerator IRespawn()
     {
@@ -221,9 +228,13 @@ public sealed class GameController : Component
         {
             var rot = target.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
             var body = car.GetComponent<IRaceCar>();
+            // Only the travel stops: a car that was spinning keeps its spin.
+            var physics = car.GetComponent<CarVehicle>()?.Vehicle?.Body;
+            var spin = physics?.AngularVelocity ?? Vector3.Zero;
             car.Transform.Position = target.Position;
             car.Transform.Rotation = rot;
             body?.PlaceAt(target.Position, rot);
+            if (physics != null) physics.AngularVelocity = spin;
         }
         Fade(respawnFade);
     }

@@ -52,10 +52,11 @@ public sealed class RaceScreens
 
         var drift = BuildDriftPanel(game.Transform);
 
-        // On-screen controls: the pause button (the driving controls come with the car's input).
+        // On-screen controls: the pause button and the driving layout "ControllType" picks.
         var controls = FadingPanel(all.Transform, "ControllsUI");
         var pauseButton = UIFactory.Button(controls.Transform, "Pause", "II", ButtonStyle.Secondary, new Vector2(110, 110));
         pauseButton.RectTransform.Place(TopRight, new Vector2(-48, 140), new Vector2(110, 110));
+        DrivingControls.Build(controls.Transform);
 
         var ghost = Countersteer.GhostUI.Create(all.Transform).GetComponent<FadeGroup>()!;
 
@@ -65,14 +66,15 @@ public sealed class RaceScreens
         var photo = UIFactory.CreateElement("PhotoMode", canvas.Transform).Stretch().GameObject;
         photo.SetActive(false);
 
-        var (pause, resume, pauseRestart, pauseMenu) = BuildPause(canvas.Transform);
-        var (endUI, endPanel, effects, restart, menu) = BuildEndPanel(canvas.Transform);
-
+        // The respawn cover goes over the race but under the pause and end screens.
         var fade = UIFactory.Image(canvas.Transform, "RespawnFade", Color.Black);
         fade.RectTransform.Stretch();
         var respawn = fade.GameObject.AddComponent<FadeGroup>();
         fade.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
         fade.GameObject.SetActive(false);
+
+        var (pause, resume, pauseRestart, pauseMenu) = BuildPause(canvas.Transform);
+        var (endUI, endPanel, effects, restart, menu) = BuildEndPanel(canvas.Transform);
 
         BuildCinematicBorders(canvas.Transform);
         BuildLoadingCover(canvas.Transform);
@@ -214,7 +216,8 @@ public sealed class RaceScreens
             var cap = UIFactory.Label(box.Transform, name + "Caption", caption, TextStyle.Subheading, TextAlignment.MiddleLeft, new Vector2(420, 64));
             cap.RectTransform.Place(TopLeft, new Vector2(70, y), new Vector2(420, 64));
             cap.Color = Theme.TextSecondary;
-            var value = UIFactory.Label(box.Transform, name, "", TextStyle.Subheading, TextAlignment.MiddleRight, new Vector2(420, 64));
+            // "-" until the race is settled (a track the player does not own settles nothing).
+            var value = UIFactory.Label(box.Transform, name, "-", TextStyle.Subheading, TextAlignment.MiddleRight, new Vector2(420, 64));
             value.RectTransform.Place(TopRight, new Vector2(-70, y), new Vector2(420, 64));
             return value;
         }
@@ -240,7 +243,7 @@ public sealed class RaceScreens
         panel.currentXP = UIFactory.Label(box.Transform, "currentXP", "", TextStyle.Caption, TextAlignment.MiddleLeft, new Vector2(300, 40));
         panel.currentXP.RectTransform.Place(TopLeft, new Vector2(70, 690), new Vector2(300, 40));
         panel.needXP = UIFactory.Label(box.Transform, "needXP", "", TextStyle.Caption, TextAlignment.MiddleRight, new Vector2(300, 40));
-        panel.needXP.RectTransform.Place(TopRight, new Vector2(-70, 690), new Vector2(300, 40));
+        panel.needXP.RectTransform.Place(TopRight, new Vector2(-70, 595), new Vector2(300, 40));
         var barBack = UIFactory.Image(box.Transform, "rangBack", Theme.Line, Theme.PillSprite, new Vector2(860, 26));
         barBack.RectTransform.Place(TopCenter, new Vector2(0, 650), new Vector2(860, 26));
         var fill = UIFactory.Image(barBack.Transform, "rangFill", Theme.Accent, Theme.PillSprite);

@@ -49,6 +49,14 @@ public static class MainMenuScene
         ("HubButton", "PHOTO HUB", "HUB"),
     };
 
+    /// <summary>The catalogue is read on a worker when the menu loads in the background.</summary>
+    public static SceneDefinition Definition { get; } = new()
+    {
+        Name = Name,
+        Prepare = _ => MenuCatalogue.Source(),
+        Build = (_, prepared) => Build(prepared as MenuCatalogue ?? MenuCatalogue.Source()),
+    };
+
     public static void Build(Scene scene) => Build(MenuCatalogue.Source());
 
     /// <summary>Build the menu from a catalogue; returns the menu controller.</summary>
@@ -136,7 +144,7 @@ public static class MainMenuScene
         Label("Text", cover.GameObject, "LOADING", At.Of(0.5f, 0.5f, 0, 0, 600, 90), TextStyle.Heading);
         var loading = cover.GameObject.AddComponent<LoadingUI>();
         loading.autoHide = true;
-        loading.autoHideDelay = 0.3f;
+        loading.autoHideDelay = 0f; // lifts on the menu's first frame
 
         // Shown later, by their own buttons or by the entry steps.
         rate.GameObject.SetActive(false);
@@ -179,7 +187,12 @@ public static class MainMenuScene
             var info = model.AddComponent<CarInfo>();
             (info.carName, info.carDate, info.engineTorque) = (entry.name, entry.date, entry.engineTorque);
             (info.carPrice, info.needCards, info.disableSell) = (entry.price, entry.needCards, entry.disableSell);
-            catalogue.carModel?.Invoke(i, model);
+            if (catalogue.carModel is { } build)
+            {
+                // Each model is built the first time its car is shown.
+                int id = i;
+                model.AddComponent<BuildOnShow>().build = go => build(id, go);
+            }
             selector.cars.Add(info);
         }
 
@@ -204,6 +217,19 @@ public static class MainMenuScene
         orbit.activeMovement = true;
         menu.touchCamera = orbit;
         garage.AddComponent<Turntable>().orbit = orbit;
+    }
+
+    /// <summary>Builds its object's content when the object is first shown.</summary>
+    private sealed class BuildOnShow : Component
+    {
+        public Action<GameObject>? build;
+
+        protected override void OnEnable()
+        {
+            var b = build;
+            build = null;
+            b?.Invoke(GameObject);
+        }
     }
 
     private static void Assign(MainMenu menu, MainMenu.Panels panel, FadeGroup group)
@@ -354,12 +380,16 @@ public static class MainMenuScene
         Label("Caption", buy.items1, "NOT ENOUGH MONEY", At.Of(0.5f, 0f, 0, 0, 700, 44), TextStyle.Caption);
         buy.moneyLabel2 = Label("Money", buy.items1, "", At.Of(0.5f, 0f, 0, 50, 700, 56), TextStyle.Subheading);
         buy.needMoneyLabel = Label("NeedMoney", buy.items1, "", At.Of(0.5f, 0f, 0, 110, 700, 50));
+        Caption(buy.moneyLabel2, "PRICE");
+        Caption(buy.needMoneyLabel, "MISSING");
         buy.items2 = Node("Items2", buy.noMoneyItems);
         Label("Caption", buy.items2, "NOT ENOUGH MONEY OR CARDS", At.Of(0.5f, 0f, 0, 0, 700, 44), TextStyle.Caption);
         buy.moneyLabel3 = Label("Money", buy.items2, "", At.Of(0.25f, 0f, 0, 50, 340, 56), TextStyle.Subheading);
         buy.needMoneyLabel3 = Label("NeedMoney", buy.items2, "", At.Of(0.25f, 0f, 0, 110, 340, 50));
         buy.cardsLabel1 = Label("Cards", buy.items2, "", At.Of(0.75f, 0f, 0, 50, 340, 56), TextStyle.Subheading);
         Label("Caption", buy.items2, "PRICE  /  MISSING", At.Of(0.5f, 0f, 0, 170, 700, 40), TextStyle.Caption);
+        Label("MoneyCaption", buy.items2, "MONEY", At.Of(0.25f, 0f, 0, 210, 340, 36), TextStyle.Caption);
+        Label("CardsCaption", buy.items2, "CARDS", At.Of(0.75f, 0f, 0, 210, 340, 36), TextStyle.Caption);
         buy.needCardsLabel = Label("NeedCards", buy.items2, "", At.Of(0.75f, 0f, 0, 110, 340, 50));
 
         buy.noFuel = Node("NoFuel", go, mid);
@@ -373,6 +403,10 @@ public static class MainMenuScene
 
         Button("Cancel", go, "CANCEL", buy.Cancel, At.Of(0.5f, 0.5f, 170, 200, 300, Theme.ButtonHeight), back: true);
     }
+
+    /// <summary>A small caption at the left end of a centred amount.</summary>
+    private static void Caption(MenuText amount, string text) =>
+        Label("Caption", amount.GameObject, text, At.Of(0f, 0.5f, 110, 0, 200, 36), TextStyle.Caption, TextAlignment.MiddleLeft);
 
     private static void BuildLoadingCard(MainMenu menu, GameObject ui)
     {

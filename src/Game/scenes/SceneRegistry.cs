@@ -11,7 +11,7 @@ public static class SceneRegistry
     public static void RegisterAll(Engine engine)
     {
         engine.Scenes.Register(GameHost.StartupScene, StartupScene.Build);
-        engine.Scenes.Register(MainMenuScene.Name, MainMenuScene.Build);
+        engine.Scenes.Register(MainMenuScene.Definition);
         engine.Scenes.Register(AuthScene.Name, AuthScene.Build);
         engine.Scenes.Register(ShowroomScene.Name, ShowroomScene.Build);
         TrackScene.RegisterAll(engine);

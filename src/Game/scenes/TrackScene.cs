@@ -61,8 +61,9 @@ public static class TrackScene
         var endCam = BuildEndCamera(track);
         var screens = RaceScreens.Build();
         SpeedometerUI.Create(screens.GameUI.Transform);
-        TrainingController.Create(screens.Canvas.Transform);
-        var finish = track.StartPlacement;
+        // Nobody is at the controls to step through the lesson when the autopilot drives.
+        if (!SceneRegistry.Autopilot) TrainingController.Create(screens.Canvas.Transform);
+        var finish = FinishOf(track);
         screens.Celebrate(RocketHandler.CreateShow(null, finish.Position + Vector3.Transform(new Vector3(0, 0, 35f), finish.DrivingRotation)));
         var ghost = BuildGhostCar(track.Spawn);
 
@@ -262,10 +263,19 @@ public static class TrackScene
         return clip;
     }
 
+    /// <summary>Where the race ends: the start line of a circuit, the finish checkpoint of a road.</summary>
+    private static CheckpointPlacement FinishOf(TrackWorld track)
+    {
+        if (track.Definition.Closed || track.Checkpoints.Count == 0) return track.StartPlacement;
+        for (int i = track.Checkpoints.Count - 1; i >= 0; i--)
+            if (track.Checkpoints[i].IsFinish) return track.Checkpoints[i];
+        return track.Checkpoints[^1];
+    }
+
     /// <summary>The camera behind the end panel: the trackside spot nearest the finish, following the car.</summary>
     private static GameObject BuildEndCamera(TrackWorld track)
     {
-        var finish = track.StartPlacement.Position;
+        var finish = FinishOf(track).Position;
         Vector3 pos = finish + new Vector3(14f, 6f, 14f), look = finish;
         float best = float.MaxValue;
         foreach (var spot in track.Cameras)

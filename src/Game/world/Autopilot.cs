@@ -29,8 +29,17 @@ public sealed class Autopilot : Component
     public float driftAngle = 28f;
     /// <summary>Write the named axes instead of the vehicle model's inputs.</summary>
     public bool useAxes;
+    /// <summary>Choose at start: the axes when the car has an input controller that is switched on, else the model's inputs.</summary>
+    public bool autoSelect = true;
+    private string _throttleAxis = ThrottleAxis, _brakeAxis = BrakeAxis, _steerAxis = SteerAxis, _handbrakeAxis = HandbrakeAxis;
     /// <summary>Fastest corner entry (m/s) at which it throws the car sideways.</summary>
     public float kickSpeed = 24f;
+    /// <summary>Seconds the handbrake is held to throw the car sideways.</summary>
+    public float kickTime = 0.35f;
+    /// <summary>Share of the slip angle steered against while holding a drift.</summary>
+    public float counterSteer = 0.75f;
+    /// <summary>Seconds after a kick before it tries another on a car that would not slide.</summary>
+    public float kickPause = 0.9f;
 
     // ---- what it did (read by tests and benchmarks) ----
     public float throttle, brake, steer, handbrake;
@@ -69,6 +78,23 @@ public sealed class Autopilot : Component
 
     protected override void Start()
     {
+        // Only a controller that is on reads the axes (a race may switch it off for the autopilot).
+        if (GetComponent<AxisCarController>() is { } axc && axc.IsActiveAndEnabled)
+        {
+            if (autoSelect) useAxes = true;
+            _throttleAxis = axc.throttleAxis; _brakeAxis = axc.brakeAxis; _steerAxis = axc.steerAxis; _handbrakeAxis = axc.handbrakeAxis;
+        }
+        if (useAxes)
+        {
+            TakeTheWheel();
+            // The controller smooths the wheel and the arcade assists damp the yaw: hold the
+            // handbrake longer and steer against the slide more gently to get the same slide.
+            kickTime = 0.6f;
+            counterSteer = 0.45f;
+            kickPause = 2.5f;
+            // Its steering lags a little behind the wheel: corner a touch slower.
+            gripUse = MathF.Min(gripUse, 0.75f);
+        }
         _car = GetComponent<CarVehicle>();
         if (_car != null)
         {
@@ -134,7 +160,7 @@ public sealed class Autopilot : Component
         float absSlip = MathF.Abs(slip);
         float hb = 0f;
         // Steer for the point ahead, and with the slide (counter-steer) when the car is sliding.
-        float steerDeg = pursuit + (absSlip > 4f ? slip * (inCorner ? 0.75f : 1.1f) : 0f);
+        float steerDeg = pursuit + (absSlip > 4f ? slip * (inCorner ? counterSteer : 1.1f) : 0f);
 
         // Speed: the slowest speed any corner ahead allows, less what braking can shed before it.
         targetSpeed = MathF.Min(PlanSpeed(line, along, speed), _maxSpeedCap);
@@ -151,10 +177,12 @@ public sealed class Autopilot : Component
             _kickCooldown -= dt;
             if (_handbrakeTimer <= 0 && _kickCooldown <= 0 && absSlip < 6f && err > -5f && speed < kickSpeed)
             {
-                _handbrakeTimer = 0.35f;
-                _kickCooldown = 1.2f;
+                _handbrakeTimer = kickTime;
+                _kickCooldown = kickTime + kickPause;
             }
-            if (_handbrakeTimer > 0) { _handbrakeTimer -= dt; hb = 1f; thr = 1f; brk = 0f; steerDeg = MathF.Sign(near) * _maxSteer * 0.8f; }
+            // Let go as soon as the tail is out: holding on only scrubs speed.
+            if (_handbrakeTimer > 0 && absSlip > 12f) _handbrakeTimer = 0f;
+            if (_handbrakeTimer > 0) { _handbrakeTimer -= dt; hb = 1f; thr = 1f; brk = 0f; steerDeg = MathF.Sign(near) * _maxSteer; }
             else if (absSlip > 5f && absSlip < 70f)
             {
                 // Sliding: throttle holds the angle (more to swing wider, less to tuck in).
@@ -192,6 +220,18 @@ public sealed class Autopilot : Component
     }
 
 
+    /// <summary>
+    /// The player's controls write the same axes every frame; while the autopilot drives they are
+    /// switched off so they don't undo its inputs.
+    /// </summary>
+    private void TakeTheWheel()
+    {
+        foreach (var b in GameObject.FindObjectsOfType<InputButton>()) b.Enabled = false;
+        foreach (var b in GameObject.FindObjectsOfType<AxisInputButton>()) b.Enabled = false;
+        foreach (var b in GameObject.FindObjectsOfType<CarInput>()) b.Enabled = false;
+        if (GetComponent<DesktopDrivingInput>() is { } keys) keys.Enabled = false;
+    }
+
     private void Respawn(CenterLine line)
     {
         var s = line[_index];
@@ -206,10 +246,10 @@ public sealed class Autopilot : Component
         throttle = thr; brake = brk; steer = st; handbrake = hb;
         if (useAxes)
         {
-            Input.SetAxis(ThrottleAxis, thr);
-            Input.SetAxis(BrakeAxis, brk);
-            Input.SetAxis(SteerAxis, st);
-            Input.SetAxis(HandbrakeAxis, hb);
+            Input.SetAxis(_throttleAxis, thr);
+            Input.SetAxis(_brakeAxis, brk);
+            Input.SetAxis(_steerAxis, st);
+            Input.SetAxis(_handbrakeAxis, hb);
         }
         else _car?.SetInputs(thr, brk, st, hb);
     }

@@ -30,6 +30,7 @@ public sealed class SceneLoad : IWait
     public bool IsDone { get; internal set; }
     public bool Failed { get; internal set; }
     internal volatile bool Prepared;
+    internal Task? Preparation;
     internal object? PreparedData;
     internal Exception? Error;
 
@@ -82,7 +83,7 @@ public sealed class SceneManager
         else
         {
             var progress = new Progress(op);
-            Task.Run(() =>
+            op.Preparation = Task.Run(() =>
             {
                 try { op.PreparedData = def.Prepare(progress); }
                 catch (Exception e) { op.Error = e; }
@@ -107,6 +108,10 @@ public sealed class SceneManager
         for (int i = 0; i < _pending.Count; i++)
         {
             var op = _pending[i];
+            // Headless runs step a fixed frame time as fast as they can; a load that may activate
+            // finishes within the frame so a run's outcome never depends on the machine's speed.
+            if (op.AllowSceneActivation && !op.Prepared && _engine.Renderer.IsHeadless && op.Preparation != null)
+                op.Preparation.Wait(TimeSpan.FromSeconds(60));
             if (!op.Prepared || !op.AllowSceneActivation) continue;
             _pending.RemoveAt(i);
             if (op.Error != null)

@@ -235,7 +235,18 @@ public sealed class Drivetrain
     /// <summary>The clutch is worked automatically (launch, anti-stall, shifts).</summary>
     public bool AutoClutch { get; set; }
     /// <summary>Clutch position: 1 engaged, 0 fully open. With <see cref="AutoClutch"/> the car moves it itself.</summary>
-    public float ClutchPosition { get => _clutchPosition; set => _clutchPosition = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _clutchPosition; }
+    /// <remarks>A value written before a step holds for that step even with the automatic clutch (a handbrake turn opens it).</remarks>
+    public float ClutchPosition
+    {
+        get => _clutchPosition;
+        set
+        {
+            if (!float.IsFinite(value)) return;
+            _clutchPosition = Math.Clamp(value, 0f, 1f);
+            _clutchWritten = true;
+        }
+    }
+    private bool _clutchWritten;
     public float ClutchMaxTorque { get => _clutchMaxTorque; set => Set(ref _clutchMaxTorque, value, 1f, 20000f, nameof(ClutchMaxTorque)); }
     /// <summary>Torque the clutch passed in the last sub-step (N·m).</summary>
     public float ClutchTorque => LastClutchTorque;
@@ -245,7 +256,9 @@ public sealed class Drivetrain
     /// <summary>Automatic clutch: open near stall, closing as the engine pulls; rate-limited.</summary>
     internal void UpdateAutoClutch(float dt)
     {
-        if (!AutoClutch) return;
+        bool written = _clutchWritten;
+        _clutchWritten = false;
+        if (!AutoClutch || written) return;
         float target;
         if (InFirstHalfOfShift) target = 0f;
         else if (GearIndex == Neutral) target = 1f;

@@ -10,7 +10,9 @@ public sealed class StartupTests : MenuFixture
     {
         GameData.Unload();
         Engine.Scenes.Load(GameHost.StartupScene);
-        Assert.True(Engine.RunUntil(() => MainMenu.instance != null, 200), "main menu never loaded");
+        // The menu is prepared on a worker during the hold: wait in real time, not in frames.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        Assert.True(Engine.RunUntil(() => MainMenu.instance != null || DateTime.UtcNow > deadline, 1_000_000) && MainMenu.instance != null, "main menu never loaded");
         Engine.RunFrames(3);
     }
 

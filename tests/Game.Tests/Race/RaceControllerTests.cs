@@ -176,6 +176,13 @@ public sealed class RaceControllerTests : RaceFixture
         _gc.StopGame(); // a later finish does not settle the race again
         Assert.Equal(1, GameData.Data.collectData.winGames);
         Assert.Equal(1f, Engine.Time.TimeScale);
+
+        // Nor does a car stopped past the finish get put back under the end panel.
+        new GameObject("LapCounter").AddComponent<LapCounter>();
+        var before = _gc.car.Transform.Position;
+        _gc.Respawn();
+        RunGameSeconds(1.2);
+        Assert.Equal(before, _gc.car.Transform.Position);
     }
 
     [Fact]

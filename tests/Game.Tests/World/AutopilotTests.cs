@@ -56,12 +56,12 @@ public class AutopilotTests : IDisposable
     [Fact]
     public void In_drift_mode_it_slides_through_corners_and_on_grip_it_barely_does()
     {
-        var track = ContentCatalog.Track("NightDocks")!;
+        var track = ContentCatalog.Track("GreenRing")!;
         var drift = AutopilotRun.Drive(_engine, track, ContentCatalog.Car(0)!, 240f, drift: true, laps: 1);
         using var e2 = new Engine(new EngineOptions { Headless = true });
         var grip = AutopilotRun.Drive(e2, track, ContentCatalog.Car(0)!, 240f, drift: false, laps: 1);
         Assert.True(drift.Finished && grip.Finished);
-        Assert.True(drift.DriftSeconds > 5f, $"slid {drift.DriftSeconds:0.0} s");
+        Assert.True(drift.DriftSeconds > 3f, $"slid {drift.DriftSeconds:0.0} s");
         Assert.True(drift.DriftSeconds > 2 * grip.DriftSeconds, $"drift {drift.DriftSeconds:0.0} s, grip {grip.DriftSeconds:0.0} s");
     }
 

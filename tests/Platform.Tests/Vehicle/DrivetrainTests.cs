@@ -128,6 +128,27 @@ public class DrivetrainTests
     }
 
     [Fact]
+    public void A_clutch_opened_from_outside_stays_open_for_that_step_even_with_the_automatic_clutch()
+    {
+        using var rig = new VehicleRig();
+        var car = rig.Car;
+        var d = car.Drivetrain;
+        rig.Settle();
+        rig.RunUntil(() => car.SpeedKmh() > 40f, 10f, () => car.SetInputs(1, 0, 0, 0));
+        for (int i = 0; i < 20; i++)
+        {
+            d.ClutchPosition = 0f;
+            car.SetInputs(1, 0, 0, 0);
+            rig.Step();
+            Assert.Equal(0f, d.ClutchPosition);
+            Assert.True(MathF.Abs(d.ClutchTorque) < 1f);
+        }
+        Assert.True(d.Rpm > 3000f, "the free engine revs");
+        rig.RunUntil(() => false, 0.5f, () => car.SetInputs(1, 0, 0, 0));
+        Assert.Equal(1f, d.ClutchPosition);
+    }
+
+    [Fact]
     public void An_open_differential_lets_the_driven_wheels_turn_apart_and_a_locked_one_does_not()
     {
         float Spread(float diffLock)
