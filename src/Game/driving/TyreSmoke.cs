@@ -12,14 +12,16 @@ namespace Countersteer;
 public sealed class TyreSmoke : Component
 {
     /// <summary>Puffs per second from one wheel at full intensity.</summary>
-    public float rate = 38f;
-    public float life = 2.4f;
+    public float rate = 30f;
+    public float life = 2.2f;
     /// <summary>Puff size at birth (half width, metres) and its growth per second.</summary>
-    public float size = 0.32f, growth = 0.85f;
-    public Color color = new(0.9f, 0.9f, 0.92f, 0.42f);
+    public float size = 0.32f, growth = 0.7f;
+    /// <summary>Puffs this close to the camera (metres past their size) fade away rather than fog the lens.</summary>
+    public float nearFade = 2.5f;
+    public Color color = new(0.9f, 0.9f, 0.92f, 0.5f);
     /// <summary>Share of the car's velocity a puff starts with.</summary>
     public float carried = 0.3f;
-    public int capacity = 320;
+    public int capacity = 240;
 
     private Vehicle? _vehicle;
     private ParticleSystem? _particles;
@@ -39,6 +41,7 @@ public sealed class TyreSmoke : Component
         _particles.Capacity = capacity;
         _particles.Drag = 1.6f;
         _particles.Acceleration = new Vector3(0f, 0.9f, 0f);
+        _particles.NearFade = nearFade;
         _particles.Material.Color = Shade();
     }
 

@@ -67,6 +67,11 @@ public sealed class ParticleSystem : Component
     public float Drag { get; set; } = 1.5f;
     /// <summary>Constant acceleration (m/s²): buoyancy up for smoke, gravity down for debris.</summary>
     public Vector3 Acceleration { get; set; } = new(0f, 1.2f, 0f);
+    /// <summary>
+    /// Particles closer to the camera than this (metres, plus their size) fade out and are not drawn:
+    /// a cloud right in front of the lens looks like fog on the glass and costs the most to fill.
+    /// </summary>
+    public float NearFade { get; set; }
     /// <summary>Simulate with the scaled frame time in <see cref="Update"/> (off: the owner calls <see cref="Simulate"/>).</summary>
     public bool AutoSimulate { get; set; } = true;
     /// <summary>Drawn with this material; default unlit, see-through, with a soft round puff.</summary>
@@ -137,6 +142,8 @@ public sealed class ParticleSystem : Component
         var cam = Camera.Main;
         var right = cam != null ? cam.Transform.Right : Vector3.UnitX;
         var up = cam != null ? cam.Transform.Up : Vector3.UnitY;
+        var eye = cam != null ? cam.Transform.Position : Vector3.Zero;
+        float nearFade = cam != null ? MathF.Max(0f, NearFade) : 0f;
         var world = Transform.WorldMatrix;
         bool local = !world.IsIdentity;
         if (local && Matrix4x4.Invert(world, out var inv))
@@ -152,13 +159,20 @@ public sealed class ParticleSystem : Component
             ref readonly var p = ref _particles[i];
             var c = local ? Vector3.Transform(p.Position, inv) : p.Position;
             float s = p.CurrentSize;
+            float near = 1f;
+            if (nearFade > 0f)
+            {
+                float clear = Vector3.Distance(p.Position, eye) - s;
+                near = Math.Clamp(clear / nearFade - 0.25f, 0f, 1f);
+                if (near <= 0f) s = 0f; // collapsed: nothing to fill
+            }
             var (sin, cos) = MathF.SinCos(p.Rotation);
             var r = (right * cos + up * sin) * s;
             var u = (up * cos - right * sin) * s;
             int v = i * 4;
             _v[v] = c - r - u; _v[v + 1] = c + r - u; _v[v + 2] = c + r + u; _v[v + 3] = c - r + u;
             var col = p.Color;
-            col.A *= p.Fade;
+            col.A *= p.Fade * near;
             _c[v] = _c[v + 1] = _c[v + 2] = _c[v + 3] = col;
             var ext = new Vector3(s * 1.5f);
             mn = Vector3.Min(mn, c - ext); mx = Vector3.Max(mx, c + ext);

@@ -17,9 +17,12 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     private static RaylibAudioOutput? s_instance;
     private readonly RL.AudioStream _stream;
     private readonly short[] _block = new short[BlockFrames];
+    private readonly int _rate;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private double _owed, _last;
     private bool _started, _paused;
 
-    private RaylibAudioOutput(RL.AudioStream stream) { _stream = stream; }
+    private RaylibAudioOutput(RL.AudioStream stream, int rate) { _stream = stream; _rate = rate; }
 
     public bool Active => true;
 
@@ -46,7 +49,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
                     return null;
                 }
                 Log.Info($"Sound device opened ({sampleRate} Hz)");
-                return s_instance = new RaylibAudioOutput(stream);
+                return s_instance = new RaylibAudioOutput(stream, sampleRate);
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException or BadImageFormatException)
             {
@@ -58,11 +61,18 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     public void Feed(AudioMixer mixer)
     {
+        // What the wall clock says the card has played since the last top-up: a device that takes
+        // samples faster than real time (a null sink) gets no more than one that plays them.
+        double now = _clock.Elapsed.TotalSeconds;
+        _owed = _paused ? 0 : Math.Min(_owed + (now - _last) * _rate, 2.0 * BlockFrames);
+        _last = now;
         // A new stream has both blocks free; afterwards one frees up every BlockFrames samples.
         for (int i = 0; i < 2 && R.IsAudioStreamProcessed(_stream); i++)
         {
+            if (_started && !_paused && _owed < BlockFrames * 0.9) break;
             mixer.Render(_block);
             fixed (short* p = _block) R.UpdateAudioStream(_stream, p, BlockFrames);
+            _owed = Math.Max(0, _owed - BlockFrames);
         }
         if (!_started) { R.PlayAudioStream(_stream); _started = true; }
         else if (_paused) R.ResumeAudioStream(_stream);
