@@ -168,6 +168,18 @@ public sealed class CarEffectsTests : IDisposable
             Assert.True(MathF.Abs(Vector3.Dot(n, cam.Transform.Forward)) > 0.999f, "a puff does not face the camera");
             Assert.Equal(1f, Vector3.Distance(v[0], v[1]), 3); // twice the half size
         }
+        // a puff right in front of the lens is not drawn (it would fog the picture)
+        ps.NearFade = 2f;
+        ps.Emit(cam.Transform.Position + cam.Transform.Forward * 0.8f, Vector3.Zero, 0.5f, 0f, 10f, Color.White);
+        ps.Simulate(0.5f); // old enough to show (a newborn puff is still fading in)
+        ps.BuildMesh();
+        int near = -1;
+        for (int i = 0; i < ps.Count; i++) if (Vector3.Distance(ps.Particles[i].Position, cam.Transform.Position) < 2f) near = i;
+        Assert.True(near >= 0);
+        Assert.Equal(0f, m.Colors![near * 4].A);
+        Assert.Equal(m.Vertices[near * 4], m.Vertices[near * 4 + 2]);
+        Assert.True(m.Colors[((near + 1) % 4) * 4].A > 0.2f, "puffs far from the camera stay");
+
         // when they die their quads collapse
         ps.Simulate(20f);
         ps.BuildMesh();
