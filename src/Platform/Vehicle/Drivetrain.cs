@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Countersteer.Platform.Vehicle;
 
 /// <summary>
@@ -85,6 +86,7 @@ public sealed class Drivetrain
     public float Load => LastThrottle;
 
     /// <summary>Full-throttle torque at an rpm (N·m).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float TorqueCurve(float rpm)
     {
         UpdateCurve();
@@ -99,6 +101,7 @@ public sealed class Drivetrain
     }
 
     /// <summary>Engine friction torque (N·m) at an rpm with the throttle closed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float FrictionTorque(float rpm)
     {
         float r = MathF.Max(0f, rpm) / 1000f;
@@ -206,6 +209,7 @@ public sealed class Drivetrain
     internal bool ThrottleCut => InFirstHalfOfShift && AutoClutch;
 
     /// <summary>Advance shift timers and the automatic gearbox by one physics step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void UpdateGearbox(float dt, float wheelOmega)
     {
         float wheelRpm = MathF.Abs(OverallRatio * wheelOmega) / RpmToRad;
@@ -254,6 +258,7 @@ public sealed class Drivetrain
     internal float ClutchCapacity => GearIndex == Neutral || InFirstHalfOfShift ? 0f : _clutchPosition * _clutchMaxTorque;
 
     /// <summary>Automatic clutch: open near stall, closing as the engine pulls; rate-limited.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void UpdateAutoClutch(float dt)
     {
         bool written = _clutchWritten;
@@ -301,6 +306,7 @@ public sealed class Drivetrain
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal float PoweredMeanOmega()
     {
         if (_powered.Count == 0) return 0f;
