@@ -307,6 +307,22 @@ public sealed class Drivetrain
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    /// <summary>
+    /// Wheel speed the automatic box judges gears by: the powered wheels' spin, or the road speed
+    /// when they spin well past it, so wheelspin in a slide or a donut does not hunt between gears.
+    /// </summary>
+    internal float ShiftOmega(float forwardSpeed)
+    {
+        float spin = PoweredMeanOmega();
+        if (_powered.Count == 0) return spin;
+        float r = 0f;
+        foreach (var w in _powered) r += w.Radius;
+        r /= _powered.Count;
+        if (r <= 0f || !float.IsFinite(forwardSpeed)) return spin;
+        float road = forwardSpeed / r;
+        return MathF.Abs(spin) > MathF.Abs(road) * 1.3f + 2f ? road : spin;
+    }
+
     internal float PoweredMeanOmega()
     {
         if (_powered.Count == 0) return 0f;

@@ -231,7 +231,7 @@ public sealed class Vehicle : IDisposable
     {
         _dt = dt;
         var dtr = Drivetrain;
-        dtr.UpdateGearbox(dt, dtr.PoweredMeanOmega());
+        dtr.UpdateGearbox(dt, dtr.ShiftOmega(ForwardSpeed));
         dtr.UpdateAutoClutch(dt);
 
         foreach (var w in _wheels) w.SteerAngle = w.Steering * w.MaxSteer;

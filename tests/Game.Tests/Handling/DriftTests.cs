@@ -76,4 +76,29 @@ public class DriftTests(ITestOutputHelper output)
         Assert.Equal(2, f.Gear);
         Assert.False(f.Vehicle.Drivetrain.Automatic, "the handbrake holds the gear");
     }
+
+    // The two heavier cars spin the same tight circle but settle just under 30 degrees of slide.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Full_lock_and_throttle_from_rest_spins_a_tight_donut(int car)
+    {
+        using var f = new HandlingFixture(car);
+        f.Seconds(0.5f);
+        var points = new List<Vector3>();
+        float angleSum = 0f;
+        for (int i = 0; i < 600; i++)
+        {
+            f.Hold(throttle: 1, steer: -1);
+            f.Step();
+            if (i >= 300) { points.Add(f.Vehicle.Position); angleSum += f.DriftAngle; }
+        }
+        var centre = points.Aggregate(Vector3.Zero, (a, b) => a + b) / points.Count;
+        float radius = points.Average(p => Vector3.Distance(p, centre));
+        float angle = angleSum / points.Count;
+        output.WriteLine($"car {car}: donut radius {radius:0.0} m, mean drift angle {angle:0}°, {f.SpeedKmh:0} km/h");
+        Assert.True(radius < 8f, $"radius {radius:0.0} m");
+        Assert.True(angle > 30f, $"mean drift angle {angle:0}°");
+        Assert.True(f.Vehicle.YawRate < -0.5f, "turning left");
+    }
 }
