@@ -51,7 +51,7 @@ public sealed class PhysicsBench : IBenchmark
         for (int i = 0; i < StepsPerRun; i++)
         {
             // a steady left-hand circle of about 60 m, sliding a little on the throttle
-            car.SetInputs(car.Speed < 16f ? 0.8f : 0.35f, 0f, -0.25f, 0f);
+            car.SetInputs(car.Speed < 16f ? 0.5f : 0.3f, 0f, -0.25f, 0f);
             world.Step(Dt);
         }
         sw.Stop();
@@ -65,9 +65,9 @@ public sealed class PhysicsBench : IBenchmark
         using var world = new PhysicsWorld();
         world.CreateStaticMesh(vertices, indices, PhysicsSurface.Track, tag: "track");
         using var car = new Vehicle(world, VehicleDescription.Starter(), new Vector3(0, 0.05f, -60f), Quaternion.Identity);
-        for (int i = 0; i < 300; i++) { car.SetInputs(0.8f, 0f, -0.25f, 0f); world.Step(Dt); }
+        for (int i = 0; i < 300; i++) { car.SetInputs(0.5f, 0f, -0.25f, 0f); world.Step(Dt); }
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) { car.SetInputs(car.Speed < 16f ? 0.8f : 0.35f, 0f, -0.25f, 0f); world.Step(Dt); }
+        for (int i = 0; i < 1000; i++) { car.SetInputs(car.Speed < 16f ? 0.5f : 0.3f, 0f, -0.25f, 0f); world.Step(Dt); }
         return (GC.GetAllocatedBytesForCurrentThread() - before) / 1000.0;
     }
 

@@ -44,6 +44,7 @@ public static class GameHost
             Log.Warn("--screenshot needs a window; ignored in headless mode");
         Scenes.SceneRegistry.RegisterAll(engine);
         Scenes.SceneRegistry.Autopilot = o.Autopilot;
+        Scenes.SceneRegistry.InputScripted = script != null;
 
         if (script != null) InputScriptPlayer.Run(script);
 

@@ -8,6 +8,12 @@ public static class SceneRegistry
     /// <summary>Races started while set are driven by the autopilot.</summary>
     public static bool Autopilot { get; set; }
 
+    /// <summary>Inputs come from a script file rather than a player.</summary>
+    public static bool InputScripted { get; set; }
+
+    /// <summary>Nobody is at the controls (attract mode, scripted checks).</summary>
+    public static bool Unattended => Autopilot || InputScripted;
+
     public static void RegisterAll(Engine engine)
     {
         engine.Scenes.Register(GameHost.StartupScene, StartupScene.Build);

@@ -61,8 +61,8 @@ public static class TrackScene
         var endCam = BuildEndCamera(track);
         var screens = RaceScreens.Build();
         SpeedometerUI.Create(screens.GameUI.Transform);
-        // Nobody is at the controls to step through the lesson when the autopilot drives.
-        if (!SceneRegistry.Autopilot) TrainingController.Create(screens.Canvas.Transform);
+        // Nobody is at the controls to step through the lesson in attract mode or scripted runs.
+        if (!SceneRegistry.Unattended) TrainingController.Create(screens.Canvas.Transform);
         var finish = FinishOf(track);
         screens.Celebrate(RocketHandler.CreateShow(null, finish.Position + Vector3.Transform(new Vector3(0, 0, 35f), finish.DrivingRotation)));
         var ghost = BuildGhostCar(track.Spawn);

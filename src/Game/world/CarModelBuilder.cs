@@ -37,23 +37,23 @@ public static class CarModelBuilder
         {
             var group = new ModelNode(set, body);
             var list = new List<ModelNode>();
-            var specs = def.Parts[set];
-            for (int i = 0; i < specs.Count; i++)
+            var variants = def.Parts[set];
+            for (int i = 0; i < variants.Count; i++)
             {
                 var m = new MeshData();
                 switch (set)
                 {
-                    case "frontBumpers": FrontBumper(m, specs[i].Style, zf, w, bottom); break;
-                    case "rearBumpers": RearBumper(m, specs[i].Style, zr, w, bottom); break;
-                    case "spoilers": Spoiler(m, specs[i].Style, s[^1], rear, w); break;
-                    case "archs": for (int k = 0; k < 4; k++) Arch(m, specs[i].Style, wheelPos[k], p.AxleOf(k).WheelRadius, w); break;
-                    case "skirts": Skirts(m, specs[i].Style, p, w, bottom); break;
-                    case "windowsLattice": Lattice(m, specs[i].Style, cab); break;
+                    case "frontBumpers": FrontBumper(m, variants[i].Style, zf, w, bottom); break;
+                    case "rearBumpers": RearBumper(m, variants[i].Style, zr, w, bottom); break;
+                    case "spoilers": Spoiler(m, variants[i].Style, s[^1], rear, w); break;
+                    case "archs": for (int k = 0; k < 4; k++) Arch(m, variants[i].Style, wheelPos[k], p.AxleOf(k).WheelRadius, w); break;
+                    case "skirts": Skirts(m, variants[i].Style, p, w, bottom); break;
+                    case "windowsLattice": Lattice(m, variants[i].Style, cab); break;
                 }
                 var node = new ModelNode($"{set}_{i}", group)
                 {
                     Mesh = m.IsEmpty ? null : m,
-                    Material = set == "windowsLattice" ? "trim" : specs[i].AllowUseCarPaint ? "paint" : "trim",
+                    Material = set == "windowsLattice" ? "trim" : variants[i].AllowUseCarPaint ? "paint" : "trim",
                     Active = IndexOf(def.Visual, set) == i,
                 };
                 list.Add(node);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -235,6 +236,7 @@ public sealed class PhysicsBody
     }
 
     /// <summary>Spread the pending force over one sub-step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void ApplyPending(float h)
     {
         if (!Rigid.IsActive) Rigid.SetActivationState(true);

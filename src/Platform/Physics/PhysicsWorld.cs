@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -173,6 +174,7 @@ public sealed class PhysicsWorld : IDisposable
         (_layerMask[Math.Clamp(layerA, 0, 31)] & (1u << Math.Clamp(layerB, 0, 31))) != 0;
 
     /// <summary>Advance by dt seconds, single-threaded, in <see cref="Substeps"/> sub-steps.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step(float dt)
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
@@ -202,6 +204,7 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void QueueForced(PhysicsBody b) => _forced.Add(b);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void OnPreSubStep(TimeStep ts)
     {
         _subDt = ts.SubstepDt;
@@ -209,6 +212,7 @@ public sealed class PhysicsWorld : IDisposable
         PreSubStep?.Invoke(ts.SubstepDt);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void GuardInvalid()
     {
         foreach (var b in _bodies)
@@ -233,6 +237,7 @@ public sealed class PhysicsWorld : IDisposable
     /// First hit along a ray. Rays can slip through exactly on shared triangle edges, so a miss
     /// is retried as a 1 cm sphere sweep.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, QueryFilter filter = default)
     {
         hit = default;
@@ -261,6 +266,7 @@ public sealed class PhysicsWorld : IDisposable
         return SweepSphere(radius, origin, direction / len, maxDistance, out hit);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool SweepSphere(float radius, Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
     {
         hit = default;
@@ -273,6 +279,7 @@ public sealed class PhysicsWorld : IDisposable
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Fill(RigidBodyShape shape, Vector3 point, Vector3 normal, float distance, Vector3 dir, out RaycastHit hit)
     {
         hit = default;
@@ -291,6 +298,7 @@ public sealed class PhysicsWorld : IDisposable
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool RayPre(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape s || s.RigidBody?.Tag is not PhysicsBody b) return false;
@@ -421,6 +429,7 @@ public sealed class PhysicsWorld : IDisposable
         private HashSet<(PhysicsTrigger, PhysicsBody)> _before = new();
         private readonly List<(PhysicsTrigger, PhysicsBody)> _scratch = new();
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
             var ba = shapeA.RigidBody?.Tag as PhysicsBody;
@@ -445,6 +454,7 @@ public sealed class PhysicsWorld : IDisposable
 
         public void BeginStep() => _now.Clear();
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void EndStep(List<PendingEvent> events)
         {
             // A sleeping body is not tested against the static trigger; it has not left.
@@ -474,6 +484,7 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Keeps pairs on layers that do not collide out of the narrow phase.</summary>
     private sealed class LayerFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is RigidBodyShape a && proxyB is RigidBodyShape b

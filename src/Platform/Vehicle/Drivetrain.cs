@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Countersteer.Platform.Vehicle;
 
 /// <summary>
@@ -85,6 +86,7 @@ public sealed class Drivetrain
     public float Load => LastThrottle;
 
     /// <summary>Full-throttle torque at an rpm (N·m).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float TorqueCurve(float rpm)
     {
         UpdateCurve();
@@ -99,6 +101,7 @@ public sealed class Drivetrain
     }
 
     /// <summary>Engine friction torque (N·m) at an rpm with the throttle closed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float FrictionTorque(float rpm)
     {
         float r = MathF.Max(0f, rpm) / 1000f;
@@ -206,6 +209,7 @@ public sealed class Drivetrain
     internal bool ThrottleCut => InFirstHalfOfShift && AutoClutch;
 
     /// <summary>Advance shift timers and the automatic gearbox by one physics step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void UpdateGearbox(float dt, float wheelOmega)
     {
         float wheelRpm = MathF.Abs(OverallRatio * wheelOmega) / RpmToRad;
@@ -254,6 +258,7 @@ public sealed class Drivetrain
     internal float ClutchCapacity => GearIndex == Neutral || InFirstHalfOfShift ? 0f : _clutchPosition * _clutchMaxTorque;
 
     /// <summary>Automatic clutch: open near stall, closing as the engine pulls; rate-limited.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void UpdateAutoClutch(float dt)
     {
         bool written = _clutchWritten;
@@ -299,6 +304,23 @@ public sealed class Drivetrain
             foreach (var w in _powered) s += w.AngularVelocity * w.Radius;
             return s / _powered.Count;
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    /// <summary>
+    /// Wheel speed the automatic box judges gears by: the powered wheels' spin, or the road speed
+    /// when they spin well past it, so wheelspin in a slide or a donut does not hunt between gears.
+    /// </summary>
+    internal float ShiftOmega(float forwardSpeed)
+    {
+        float spin = PoweredMeanOmega();
+        if (_powered.Count == 0) return spin;
+        float r = 0f;
+        foreach (var w in _powered) r += w.Radius;
+        r /= _powered.Count;
+        if (r <= 0f || !float.IsFinite(forwardSpeed)) return spin;
+        float road = forwardSpeed / r;
+        return MathF.Abs(spin) > MathF.Abs(road) * 1.3f + 2f ? road : spin;
     }
 
     internal float PoweredMeanOmega()

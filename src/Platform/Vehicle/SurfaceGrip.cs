@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Countersteer.Platform.Physics;
 
 namespace Countersteer.Platform.Vehicle;
@@ -35,6 +36,7 @@ public sealed class SurfaceGripTable
     public void Set(SurfaceKind kind, SurfaceGrip grip) => _byKind[kind] = grip.Sanitized();
     public void Clear() { _bySurface.Clear(); _byKind.Clear(); }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public SurfaceGrip Get(PhysicsSurface? surface)
     {
         if (surface == null) return SurfaceGrip.DefaultFor(SurfaceKind.Track);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Countersteer.Platform.Physics;
 using Jitter2.LinearMath;
@@ -225,11 +226,12 @@ public sealed class Vehicle : IDisposable
 
     // ================================================================ step
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void OnPreStep(float dt)
     {
         _dt = dt;
         var dtr = Drivetrain;
-        dtr.UpdateGearbox(dt, dtr.PoweredMeanOmega());
+        dtr.UpdateGearbox(dt, dtr.ShiftOmega(ForwardSpeed));
         dtr.UpdateAutoClutch(dt);
 
         foreach (var w in _wheels) w.SteerAngle = w.Steering * w.MaxSteer;
@@ -271,6 +273,7 @@ public sealed class Vehicle : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void IdleEngine(float dt)
     {
         var dtr = Drivetrain;
@@ -284,6 +287,7 @@ public sealed class Vehicle : IDisposable
         foreach (var w in _wheels) { w.AngularVelocity = 0f; w.BrakeImpulse = 0f; }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float EngineThrottle(Drivetrain dtr)
     {
         float rpm = dtr.Rpm;
@@ -294,6 +298,7 @@ public sealed class Vehicle : IDisposable
         return dtr.LimiterCut ? 0f : thr;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void OnSubStep(float h)
     {
         if (_dormant || _disposed || !Body.Rigid.IsActive || Body.Type != BodyType.Dynamic) return;
@@ -478,6 +483,7 @@ public sealed class Vehicle : IDisposable
         UpdateWheelOutputs(rows, h, pos, v, av);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool StateIsFinite()
     {
         if (!float.IsFinite(Drivetrain.EngineOmega)) return false;
@@ -497,6 +503,7 @@ public sealed class Vehicle : IDisposable
     /// engine (when the clutch is locked) and driveline inertia through the differential's mean
     /// speed; a fully locked differential ties its axle's two wheels together.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildWheelInverseMass(bool clutchLocked, float ratio)
     {
         Array.Clear(_minv);
@@ -552,6 +559,7 @@ public sealed class Vehicle : IDisposable
         return s / p.Count;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DiffLock(ref float acc, float bound)
     {
         foreach (var a in _axles)
@@ -569,6 +577,7 @@ public sealed class Vehicle : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Clutch(ref float acc, float bound, float ratio)
     {
         var dtr = Drivetrain;
@@ -587,6 +596,7 @@ public sealed class Vehicle : IDisposable
 
     // ---------------------------------------------------------------- tyres
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int SetupTyres(float h, Vector3 pos, Quaternion rot, Vector3 up, Vector3 v, Vector3 av, JSymmetricMatrix invI, float invM)
     {
         int rows = 0;
@@ -649,6 +659,7 @@ public sealed class Vehicle : IDisposable
         return rows;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildTyreMatrix(int rows, float invM)
     {
         for (int p = 0; p < rows; p++)
@@ -672,6 +683,7 @@ public sealed class Vehicle : IDisposable
     /// contact patch to its target slip, then clamp each wheel to its friction ellipse and solve the
     /// rest again with the sliding wheels fixed.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SolveTyres(int rows, float h, ref Vector3 v, ref Vector3 av, JSymmetricMatrix invI, float invM)
     {
         if (rows == 0) return;
@@ -730,6 +742,7 @@ public sealed class Vehicle : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void UpdateWheelOutputs(int rows, float h, Vector3 pos, Vector3 v, Vector3 av)
     {
         for (int i = 0; i < WheelCount; i++)
@@ -766,6 +779,7 @@ public sealed class Vehicle : IDisposable
 
     // ---------------------------------------------------------------- after the step
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void OnPostStep(float dt)
     {
         if (_disposed) return;
@@ -792,6 +806,7 @@ public sealed class Vehicle : IDisposable
         if (_invalidPending) { _invalidPending = false; ResetMotion(); }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void LaySkid(Wheel w)
     {
         if (w.SkidIntensity <= 0.01f) { w.SkidOpen = false; return; }
@@ -841,6 +856,7 @@ public sealed class Vehicle : IDisposable
     private static float MoveTowards(float v, float t, float d) => MathF.Abs(t - v) <= d ? t : t > v ? v + d : v - d;
 
     /// <summary>Solve A x = b in place (A symmetric positive definite, n×n row-major); false if not SPD.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool CholeskySolve(double[] a, double[] b, int n)
     {
         for (int j = 0; j < n; j++)
@@ -873,6 +889,7 @@ public sealed class Vehicle : IDisposable
     }
 
     /// <summary>Invert the leading q×q block of a (stride s) into inv by Gauss-Jordan.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Invert(Span<double> a, Span<double> inv, int q, int s)
     {
         inv.Clear();

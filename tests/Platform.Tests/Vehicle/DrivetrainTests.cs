@@ -75,6 +75,23 @@ public class DrivetrainTests
     }
 
     [Fact]
+    public void Wheelspin_in_a_donut_does_not_make_the_automatic_box_hunt()
+    {
+        using var rig = new VehicleRig();
+        var car = rig.Car;
+        var d = car.Drivetrain;
+        rig.Settle();
+        int shifts = 0, last = d.Gear;
+        rig.RunUntil(() => false, 6f, () =>
+        {
+            car.SetInputs(1, 0, 1, 0);
+            if (d.Gear != last) { shifts++; last = d.Gear; }
+        });
+        Assert.True(car.SpeedKmh() < 40f, $"donut ran away at {car.SpeedKmh()} km/h");
+        Assert.True(shifts == 0, $"{shifts} gear changes while spinning on the spot");
+    }
+
+    [Fact]
     public void The_automatic_box_shifts_up_at_the_shift_rpm_and_down_when_slowing()
     {
         using var rig = new VehicleRig();

@@ -138,7 +138,7 @@ internal static class Shaders
         void main() {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 light = vLight;
-            vec3 spec = vSpec;
+            vec3 specular = vSpec;
             if (lightCount > 0 && unlit == 0) {
                 vec3 n = normalize(fragNormal);
                 vec3 v = normalize(viewPos - fragPosition);
@@ -152,10 +152,10 @@ internal static class Shaders
                     float cone = 1.0;
                     if (lightDir[i].w > -1.5) cone = smoothstep(lightDir[i].w, lightColor[i].w, dot(-ld, lightDir[i].xyz));
                     light += lightColor[i].rgb * max(dot(n, ld), 0.0) * att * cone;
-                    spec += lightColor[i].rgb * pow(max(dot(n, normalize(ld + v)), 0.0), 32.0) * gloss * att * cone;
+                    specular += lightColor[i].rgb * pow(max(dot(n, normalize(ld + v)), 0.0), 32.0) * gloss * att * cone;
                 }
             }
-            vec3 col = base.rgb * light + spec + emission;
+            vec3 col = base.rgb * light + specular + emission;
             if (fogRange.y > fogRange.x) {
                 float f = clamp((length(viewPos - fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
                 col = mix(col, fogColor, f);
