@@ -179,16 +179,23 @@ public sealed class SkidMarksView : Component
         _c[v + 2] = _c[v + 3] = to;
     }
 
-    /// <summary>Fade with age and with nearness to being reused.</summary>
+    /// <summary>
+    /// Fade with age and with nearness to being reused. Slots are walked oldest first: both fades
+    /// only grow with age, so the first mark at full strength ends the walk.
+    /// </summary>
     private void Recolour(float now)
     {
         int n = _seq.Length;
         float ringSpan = MathF.Max(1f, n * Math.Clamp(ringFade, 0f, 1f));
-        for (int slot = 0; slot < n; slot++)
+        int oldest = _live < n ? 0 : _cursor;
+        for (int k = 0; k < _live; k++)
         {
-            if (_seq[slot] == 0 || (_alphaFrom[slot] <= 0f && _alphaTo[slot] <= 0f)) continue;
+            int slot = (oldest + k) % n;
+            float f = FadeFactor(now - _birth[slot], _counter - _seq[slot], n, ringSpan);
+            if (f >= 1f) break;
+            if (_alphaFrom[slot] <= 0f && _alphaTo[slot] <= 0f) continue;
             _mesh!.MarkVerticesChanged(slot * 4, 4);
-            Colour(slot, FadeFactor(now - _birth[slot], _counter - _seq[slot], n, ringSpan));
+            Colour(slot, f);
         }
     }
 

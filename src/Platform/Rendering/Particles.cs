@@ -129,7 +129,8 @@ public sealed class ParticleSystem : Component
         if (AutoSimulate) Simulate(Time.DeltaTime);
     }
 
-    protected override void LateUpdate() => BuildMesh();
+    // Headless nothing is drawn, so the quads are not written (tests call BuildMesh themselves).
+    protected override void LateUpdate() { if (!GameObject.Engine.Renderer.IsHeadless) BuildMesh(); }
 
     protected override void OnDisable() { if (_renderer != null) _renderer.Visible = false; }
 
