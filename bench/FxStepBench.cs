@@ -29,15 +29,15 @@ public sealed class FxStepBench : IBenchmark
             var on = new List<double>();
             var off = new List<double>();
             var sw = new Stopwatch();
-            for (int r = 0; r < 16; r++)
+            for (int r = 0; r < 48; r++)
             {
                 bool enabled = r % 2 == 0;
                 foreach (var c in fx) c.Enabled = enabled;
                 engine.RunFrames(20);
                 sw.Restart();
-                engine.RunFrames(200);
+                engine.RunFrames(100);
                 sw.Stop();
-                (enabled ? on : off).Add(sw.Elapsed.TotalMilliseconds * 1000.0 / 200);
+                (enabled ? on : off).Add(sw.Elapsed.TotalMilliseconds * 1000.0 / 100);
             }
             double a = Stats.Median(on), b = Stats.Median(off);
             output.Figure("fx_step.with_effects_median", a, "us");
