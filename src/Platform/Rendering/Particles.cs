@@ -167,13 +167,15 @@ public sealed class ParticleSystem : Component
                 near = Math.Clamp(clear / nearFade - 0.25f, 0f, 1f);
                 if (near <= 0f) s = 0f; // collapsed: nothing to fill
             }
+            var col = p.Color;
+            col.A *= p.Fade * near;
+            // all but invisible (the end of its life): not worth the pixels it would cover
+            if (col.A < 0.02f) { s = 0f; col.A = 0f; }
             var (sin, cos) = MathF.SinCos(p.Rotation);
             var r = (right * cos + up * sin) * s;
             var u = (up * cos - right * sin) * s;
             int v = i * 4;
             _v[v] = c - r - u; _v[v + 1] = c + r - u; _v[v + 2] = c + r + u; _v[v + 3] = c - r + u;
-            var col = p.Color;
-            col.A *= p.Fade * near;
             _c[v] = _c[v + 1] = _c[v + 2] = _c[v + 3] = col;
             var ext = new Vector3(s * 1.5f);
             mn = Vector3.Min(mn, c - ext); mx = Vector3.Max(mx, c + ext);

@@ -159,6 +159,7 @@ public sealed class CarEffectsTests : IDisposable
         ps.Emit(new Vector3(9, 0, 0), Vector3.Zero, 0.5f, 0f, 10f, Color.White);
         Assert.Equal(4, ps.Count);
         Assert.Contains(ps.Particles.ToArray(), p => p.Position.X == 9f);
+        ps.Simulate(0.5f); // a newborn puff is still fading in (and not drawn while all but invisible)
         ps.BuildMesh();
         var m = ps.Mesh!;
         for (int q = 0; q < 4; q++)
