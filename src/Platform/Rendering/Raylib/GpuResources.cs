@@ -55,6 +55,9 @@ internal sealed unsafe class GpuResources : IDisposable
     private readonly List<object> _released = new();
     private readonly List<object> _owned = new();
     private int[]? _codepoints;
+    private int[]? _displayCodepoints;
+    // Display sizes (titles, big numbers) keep to Latin-1: the full set there needs 4096² atlases.
+    private const int DisplayBucket = 128;
 
     public GpuMesh Mesh(Mesh m)
     {
@@ -200,7 +203,7 @@ internal sealed unsafe class GpuResources : IDisposable
         a = new GpuFontAtlas();
         if (font.FilePath != null)
         {
-            var cps = _codepoints ??= Codepoints();
+            var cps = bucket >= DisplayBucket ? _displayCodepoints ??= DisplayCodepoints() : _codepoints ??= Codepoints();
             a.Font = R.LoadFontEx(font.FilePath, bucket, cps, cps.Length);
             if (a.Font.Texture.Id != 0)
             {
@@ -214,6 +217,15 @@ internal sealed unsafe class GpuResources : IDisposable
         a.TexW = a.Font.Texture.Width; a.TexH = a.Font.Texture.Height;
         gf.Atlases[bucket] = a;
         return a;
+    }
+
+    private static int[] DisplayCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2026, 0x20AC, 0x00D7]);
+        return list.ToArray();
     }
 
     private static int[] Codepoints()
