@@ -7,7 +7,8 @@ internal static class Shaders
 
     // Sun and ambient light are worked out per vertex (our meshes are low-poly and mostly flat-shaded);
     // point and spot lights (headlight cones on long road quads) and fog stay per pixel.
-    public const string LitVertex = """
+    // Shared by both vertex shaders: inputs, uniforms and the per-vertex sun and ambient light.
+    private const string VertexCommon = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -24,6 +25,26 @@ internal static class Shaders
         uniform vec3 groundAmbient;
         uniform float gloss;
         uniform int unlit;
+        // World normal facing the viewer (thin parts are seen from both sides).
+        vec3 facingNormal(vec3 pos) {
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            return dot(n, viewPos - pos) < 0.0 ? -n : n;
+        }
+        // Sun and sky light at a vertex; unlit materials take full light and no highlight.
+        vec3 sunLight(vec3 n, vec3 pos, out vec3 spec) {
+            spec = vec3(0.0);
+            if (unlit == 1) return vec3(1.0);
+            vec3 v = normalize(viewPos - pos);
+            vec3 l = -sunDir;
+            float ndl = max(dot(n, l), 0.0);
+            vec3 h = normalize(l + v);
+            spec = sunColor * pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss * ndl;
+            return mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + sunColor * ndl;
+        }
+
+        """;
+
+    public const string LitVertex = VertexCommon + """
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
@@ -34,42 +55,14 @@ internal static class Shaders
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor;
-            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            vec3 v = normalize(viewPos - fragPosition);
-            if (dot(n, v) < 0.0) n = -n;
-            fragNormal = n;
-            if (unlit == 1) {
-                vLight = vec3(1.0);
-                vSpec = vec3(0.0);
-            } else {
-                vec3 l = -sunDir;
-                float ndl = max(dot(n, l), 0.0);
-                vLight = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + sunColor * ndl;
-                vec3 h = normalize(l + v);
-                vSpec = sunColor * pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss * ndl;
-            }
+            fragNormal = facingNormal(fragPosition);
+            vLight = sunLight(fragNormal, fragPosition, vSpec);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     /// <summary>Day variant (no point or spot lights in view): everything per vertex but the texture.</summary>
-    public const string SimpleVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec4 uvTransform;
-        uniform vec3 viewPos;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
-        uniform vec3 skyAmbient;
-        uniform vec3 groundAmbient;
-        uniform float gloss;
-        uniform int unlit;
+    public const string SimpleVertex = VertexCommon + """
         uniform vec2 fogRange;
         out vec2 fragTexCoord;
         out vec4 fragColor;
@@ -79,18 +72,7 @@ internal static class Shaders
             vec3 pos = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor;
-            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            vec3 v = normalize(viewPos - pos);
-            if (dot(n, v) < 0.0) n = -n;
-            vec3 light = vec3(1.0);
-            vSpec = vec3(0.0);
-            if (unlit == 0) {
-                vec3 l = -sunDir;
-                float ndl = max(dot(n, l), 0.0);
-                light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + sunColor * ndl;
-                vec3 h = normalize(l + v);
-                vSpec = sunColor * pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss * ndl;
-            }
+            vec3 light = sunLight(facingNormal(pos), pos, vSpec);
             float fog = fogRange.y > fogRange.x ? clamp((length(viewPos - pos) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
             vLightFog = vec4(light, fog);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
