@@ -31,14 +31,14 @@ internal static class Shaders
             return dot(n, viewPos - pos) < 0.0 ? -n : n;
         }
         // Sun and sky light at a vertex; unlit materials take full light and no highlight.
-        vec3 sunLight(vec3 n, vec3 pos, out vec3 spec) {
-            spec = vec3(0.0);
+        vec3 sunLight(vec3 n, vec3 pos, out vec3 highlight) {
+            highlight = vec3(0.0);
             if (unlit == 1) return vec3(1.0);
             vec3 v = normalize(viewPos - pos);
             vec3 l = -sunDir;
             float ndl = max(dot(n, l), 0.0);
             vec3 h = normalize(l + v);
-            spec = sunColor * pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss * ndl;
+            highlight = sunColor * pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss * ndl;
             return mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + sunColor * ndl;
         }
 
