@@ -1,13 +1,19 @@
 using System.Numerics;
 using Countersteer.Platform;
+using Countersteer.Platform.Vehicle;
 
 namespace Countersteer;
 
+/// <summary>What the autopilot is doing this step.</summary>
+public enum AutopilotState { Driving, Drifting, Recovering }
+
 /// <summary>
-/// Drives a car round a track on its own: follows the centre line, plans its speed from the corners
-/// ahead (capped by the checkpoint speeds), and in drift mode throws the car sideways into corners
-/// with the handbrake and holds the slide with throttle and counter-steer. Used by tests,
-/// benchmarks and the --autopilot flag.
+/// Drives a car round a track on its own: follows a racing line that uses the road's width, plans
+/// its speed from the bends ahead (corner speeds from the tyres' grip, brake points from how hard
+/// the car can brake, capped by the checkpoint speeds), and in drift mode throws the car sideways
+/// into the corners and holds the slide with throttle and counter-steer. A car that spun or stopped
+/// facing the wrong way is turned round (reversing if it must) rather than put back.
+/// Used by tests, benchmarks, calibration runs and the --autopilot flag.
 /// It drives through the same inputs a player does: the named input axes the car controller reads
 /// ("Throttle", "Brake", "Horizontal", "Handbrake"), or the vehicle model's inputs directly on a car
 /// without a controller.
@@ -24,26 +30,38 @@ public sealed class Autopilot : Component
     /// <summary>Provoke and hold drifts in corners; off, the car grips round them.</summary>
     public bool drift = true;
     /// <summary>Share of the tyres' grip the speed plan uses in corners.</summary>
-    public float gripUse = 0.85f;
+    public float gripUse = 0.9f;
+    /// <summary>Share of the corner speed on grip that a corner taken sideways is planned at.</summary>
+    public float driftSpeed = 0.9f;
+    /// <summary>Share of the tyres' grip the speed plan brakes with.</summary>
+    public float brakeUse = 0.7f;
     /// <summary>Slip angle (degrees) held through a drift.</summary>
-    public float driftAngle = 28f;
+    public float driftAngle = 22f;
+    /// <summary>Metres the racing line keeps inside each edge of the road.</summary>
+    public float margin = 2.2f;
     /// <summary>Write the named axes instead of the vehicle model's inputs.</summary>
     public bool useAxes;
     /// <summary>Choose at start: the axes when the car has an input controller that is switched on, else the model's inputs.</summary>
     public bool autoSelect = true;
     private string _throttleAxis = ThrottleAxis, _brakeAxis = BrakeAxis, _steerAxis = SteerAxis, _handbrakeAxis = HandbrakeAxis;
     /// <summary>Fastest corner entry (m/s) at which it throws the car sideways.</summary>
-    public float kickSpeed = 24f;
-    /// <summary>Seconds the handbrake is held to throw the car sideways.</summary>
+    public float kickSpeed = 30f;
+    /// <summary>Seconds the handbrake is held at most to throw the car sideways.</summary>
     public float kickTime = 0.35f;
     /// <summary>Share of the slip angle steered against while holding a drift.</summary>
-    public float counterSteer = 0.75f;
+    public float counterSteer = 1f;
     /// <summary>Seconds after a kick before it tries another on a car that would not slide.</summary>
     public float kickPause = 0.9f;
+    public float kickAngle = 8f, kickSteer = 20f, driftBrake = 0.6f, yawDamping = 30f, driftLineGain = 0.6f, driftThrottle = 0.55f, driftAngleGain = 0.05f, driftSpeedGain = 0.08f;
+    /// <summary>Corners at least this sharp (1/m on the racing line) are taken sideways.</summary>
+    public float driftCurvature = 1f / 45f;
 
     // ---- what it did (read by tests and benchmarks) ----
     public float throttle, brake, steer, handbrake;
     public float targetSpeed;
+    public AutopilotState state;
+    /// <summary>Metres the car is to the right of the racing line.</summary>
+    public float lineError;
     /// <summary>Metres driven along the line since the start (laps included).</summary>
     public float progress;
     public int lapsCompleted;
@@ -53,18 +71,28 @@ public sealed class Autopilot : Component
     /// <summary>Top speed (km/h) on the way from each checkpoint to the next, in passing order.</summary>
     public readonly List<float> legTopSpeeds = new();
     private float _legTop = -1f;
+    /// <summary>Times the car was put back on the road: by the autopilot as a last resort, or by the race.</summary>
     public int respawns;
     /// <summary>Seconds spent sliding (slip angle 12..70° above 8 m/s).</summary>
     public float driftSeconds;
     public bool finished;
 
     private CarVehicle? _car;
+    private CenterLine? _line;
+    private RacingLine? _racing;
+    private float[] _plan = Array.Empty<float>();
     private int _index;
-    private float _lastAlong, _lapStart, _stuck, _drifting, _handbrakeTimer, _kickCooldown, _startDistance;
+    private float _lastAlong, _lapStart, _handbrakeTimer, _kickCooldown, _startDistance;
+    private Vector3 _lastPos;
     private bool _started;
     private int _nextCp;
     private float _maxSpeedCap = float.MaxValue;
     private float _mu = 1.1f, _wheelbase = 2.5f, _maxSteer = 40f;
+    private int _driftSide;
+    private sbyte[] _zone = Array.Empty<sbyte>();
+    private bool _holdingGear, _automatic = true;
+    // Recovery: time spent in it, time spent reversing, time without progress.
+    private float _recoverTime, _reverseTime, _noProgress, _bestProgress, _stalled;
 
     /// <summary>Add an autopilot to a car when the game was started with --autopilot.</summary>
     public static Autopilot? AttachIfRequested(GameObject car, TrackWorld track)
@@ -116,6 +144,7 @@ public sealed class Autopilot : Component
     {
         if (track == null || _car == null || finished) { Apply(0, 1, 0, 0); return; }
         var line = track.Line;
+        if (_line != line) Plan(line);
         var v = _car.Vehicle;
         var pos = v.Position;
         var vel = v.Velocity;
@@ -128,8 +157,19 @@ public sealed class Autopilot : Component
             _lastAlong = line[_index].Distance;
             _startDistance = track.StartPlacement.Distance;
             _lapStart = Time.GameTime;
+            _lastPos = pos;
             _started = true;
         }
+        else if (Vector3.DistanceSquared(pos, _lastPos) > 10f * 10f)
+        {
+            // Moved further than it can drive in a step: the race put the car back. The local
+            // search would lose it, so find it afresh and drive on from there.
+            _index = line.Nearest(pos);
+            _lastAlong = Project(line, _index, pos);
+            respawns++;
+            ResetManoeuvres();
+        }
+        _lastPos = pos;
 
         // Progress along the line (only searching near the last known place).
         _index = line.NearestAround(pos, _index, 12);
@@ -139,86 +179,356 @@ public sealed class Autopilot : Component
         if (MathF.Abs(step) < 30f) { progress += step; CrossingChecks(_lastAlong, step, speed); }
         _lastAlong = along;
 
-        // Steering: aim at a point ahead on the line, as seen from where the car is heading.
-        float look = Math.Clamp(5f + 0.6f * speed, 7f, 32f);
-        var target = line.SampleAt(along + look).Position;
         var fwd = Flat(v.Forward);
+        float slip = speed > 3f ? SignedAngle(fwd, Flat(vel)) * MathUtil.Rad2Deg : 0f; // positive: sliding to the right
+        float absSlip = MathF.Abs(slip);
+        if (absSlip is > 12f and < 70f && speed > 8f) driftSeconds += dt;
+        var here = line[_index];
+        lineError = Vector3.Dot(pos - RacingPoint(along), here.Right);
+
+        // Not getting anywhere for a long while (wedged, or fallen off): put the car back, as the race does.
+        if (progress > _bestProgress + 3f) { _bestProgress = progress; _noProgress = 0f; } else _noProgress += dt;
+        if (_noProgress > 12f) { Respawn(line); return; }
+
+        if (state == AutopilotState.Recovering || NeedsRecovery(v, speed, absSlip, fwd, here, dt))
+        {
+            Recover(v, line, along, speed, slip, fwd, pos, dt);
+            return;
+        }
+        if (v.Drivetrain.Gear < Drivetrain.FirstGear) v.Drivetrain.Shift(Drivetrain.FirstGear);
+
+        // Steering: aim at a point ahead on the racing line, as seen from where the car is heading.
+        float look = Math.Clamp(4f + 0.45f * speed, 7f, 28f);
+        var target = RacingPoint(along + look);
         var toT = Flat(target - pos);
         float alpha = SignedAngle(fwd, toT);                    // radians, positive: target to the right
         float ld = MathF.Max(4f, (target - pos).Length());
         float pursuit = MathF.Atan(2f * _wheelbase * MathF.Sin(alpha) / ld) * MathUtil.Rad2Deg;
-        float slip = speed > 3f ? SignedAngle(fwd, Flat(vel)) * MathUtil.Rad2Deg : 0f; // positive: sliding to the right
-        float corner = MaxCurvature(line, along + 2f, along + look + 10f);
 
-        // Drift zone with hysteresis: enter on a tight corner ahead, leave once the road straightens.
-        float k = MathF.Abs(corner);
-        bool wasDrifting = _drifting > 0;
-        float near = MaxCurvature(line, along, along + 6f + speed * 0.4f);
-        bool inCorner = drift && speed > 9f && (MathF.Abs(near) > 1f / 40f || (wasDrifting && k > 1f / 90f));
-        if (inCorner) _drifting = MathF.Min(_drifting + dt, 10f); else _drifting = 0f;
-
-        float absSlip = MathF.Abs(slip);
-        float hb = 0f;
-        // Steer for the point ahead, and with the slide (counter-steer) when the car is sliding.
-        float steerDeg = pursuit + (absSlip > 4f ? slip * (inCorner ? counterSteer : 1.1f) : 0f);
-
-        // Speed: the slowest speed any corner ahead allows, less what braking can shed before it.
-        targetSpeed = MathF.Min(PlanSpeed(line, along, speed), _maxSpeedCap);
+        // Speed: the plan a little ahead (the brakes and the throttle take a moment to act), and
+        // braking as hard as it takes to be down to the plan's speed at every point ahead.
+        targetSpeed = MathF.Min(PlanAt(along + speed * 0.25f), _maxSpeedCap);
         float err = targetSpeed - speed;
-        float thr, brk;
-        if (err > 0.3f) { thr = Math.Clamp(0.2f + err * 0.12f, 0f, 1f); brk = 0f; }
-        else if (err < -2.5f) { thr = 0f; brk = Math.Clamp(-err * 0.1f, 0f, 1f); }
-        else { thr = 0.2f; brk = 0f; }
+        float need = BrakingNeeded(along, speed);
+        float aBrake = _mu * 9.81f * brakeUse;
+        float thr, brk = 0f;
+        if (need > aBrake * 0.9f || err < -1f)
+        {
+            thr = 0f;
+            brk = Math.Clamp(need / (_mu * 9.81f) * 1.2f + MathF.Max(0f, -err - 1f) * 0.15f, 0f, 1f);
+        }
+        else thr = Math.Clamp(0.4f + err * 0.4f, 0f, 1f);
+
+        // Drift corners: sideways from the turn-in to the exit, the gear held as the handbrake does.
+        int side = drift && speed > 8f ? ZoneAt(along + 3f + speed * 0.3f) : 0;
+        bool wasDrifting = state == AutopilotState.Drifting;
+        if (side != 0 && wasDrifting && side != _driftSide) wasDrifting = false; // flicked into the next bend
+        bool inCorner = side != 0 && (wasDrifting || ZoneAt(along) == side || ZoneAt(along + 2f + speed * 0.15f) == side);
+        if (wasDrifting && side == 0 && ZoneAt(along) == _driftSide && absSlip > 8f) { inCorner = true; side = _driftSide; }
+        float steerDeg = pursuit + (absSlip > 3f ? slip * (inCorner ? counterSteer : 1f) : 0f);
+        float hb = 0f;
+        if (drift && side != 0) HoldGear(v, speed);
+        else ReleaseGear(v);
 
         if (inCorner)
         {
-            // Kick at corner entry, and again while the car refuses to slide: handbrake with the
-            // wheel turned in and the power on steps the rear out.
+            if (!wasDrifting) { _driftSide = side; _kickCooldown = 0f; }
+            state = AutopilotState.Drifting;
             _kickCooldown -= dt;
-            if (_handbrakeTimer <= 0 && _kickCooldown <= 0 && absSlip < 6f && err > -5f && speed < kickSpeed)
+            float b = -slip * _driftSide;                       // slip angle towards the corner's outside
+            bool sideways = b > 10f;
+            // Kick at the turn-in, once the braking for the corner is done, and again while the
+            // car refuses to slide: handbrake with the wheel turned in steps the rear out.
+            bool braked = err > -1.5f && need < aBrake * 0.5f;
+            if (_handbrakeTimer <= 0 && _kickCooldown <= 0 && !sideways && braked && speed < kickSpeed)
             {
                 _handbrakeTimer = kickTime;
                 _kickCooldown = kickTime + kickPause;
             }
             // Let go as soon as the tail is out: holding on only scrubs speed.
-            if (_handbrakeTimer > 0 && absSlip > 12f) _handbrakeTimer = 0f;
-            if (_handbrakeTimer > 0) { _handbrakeTimer -= dt; hb = 1f; thr = 1f; brk = 0f; steerDeg = MathF.Sign(near) * _maxSteer; }
-            else if (absSlip > 5f && absSlip < 70f)
+            if (_handbrakeTimer > 0 && b > kickAngle) _handbrakeTimer = 0f;
+            if (_handbrakeTimer > 0)
             {
-                // Sliding: throttle holds the angle (more to swing wider, less to tuck in).
-                thr = Math.Clamp(0.6f + (driftAngle - absSlip) * 0.04f, 0.15f, 1f);
-                brk = err < -6f ? 0.2f : 0f;
+                _handbrakeTimer -= dt;
+                hb = 1f; thr = 1f; brk = 0f;
+                steerDeg = Math.Clamp(pursuit + _driftSide * kickSteer, -_maxSteer, _maxSteer);
             }
-            // Not sliding after the kick: take the corner on grip (the speed plan above).
+            else if (b > 4f && b < 70f)
+            {
+                // Sliding: the front wheels follow the slide, turned in from it as far as the line
+                // ahead needs; the throttle holds the angle (more swings the tail wider, less tucks
+                // it in), easing when the car is faster than the corner allows.
+                float toLine = SignedAngle(Flat(vel), toT) * MathUtil.Rad2Deg;
+                // And against any spin faster than the bend turns: the slide's own momentum is what
+                // swings a car round.
+                float yawExcess = v.YawRate - speed * MaxBend(along, along + 6f);
+                steerDeg = slip * counterSteer + toLine * driftLineGain - yawExcess * yawDamping;
+                float hold = driftThrottle + (driftAngle - b) * driftAngleGain;
+                if (err < 0f) hold += err * driftSpeedGain;
+                thr = Math.Clamp(hold, 0.1f, 1f);
+                if (err < -2f) { thr = 0f; brk = Math.Clamp(need / (_mu * 9.81f) * driftBrake, 0f, 0.5f); }
+            }
         }
         else
         {
-            // Not meant to slide here: feed the power in as the wheel straightens, and ease off
-            // as soon as the rear starts to step out.
-            thr *= 1f - 0.6f * Math.Clamp(MathF.Abs(pursuit) / MathF.Max(5f, _maxSteer), 0f, 1f);
-            if (absSlip > 4f) thr *= Math.Clamp(1f - (absSlip - 4f) / 8f, 0f, 1f);
+            state = AutopilotState.Driving;
+            _handbrakeTimer = 0f;
+            // Not meant to slide here: ease off as soon as the rear starts to step out.
+            if (absSlip > 4f && speed > 8f) thr *= Math.Clamp(1f - (absSlip - 4f) / 10f, 0.2f, 1f);
         }
-        // Braking while turning hard swings the tail out: brake in a straight line, trail off into the turn.
-        if (!inCorner) brk *= 1f - 0.7f * Math.Clamp(MathF.Abs(pursuit) / MathF.Max(5f, _maxSteer), 0f, 1f);
         if (absSlip > 70f) { thr = 0f; brk = speed > 4f ? 0.3f : 0f; hb = 0f; }
-        if (absSlip is > 12f and < 70f && speed > 8f) driftSeconds += dt;
         float steerCmd = Math.Clamp(steerDeg / MathF.Max(5f, _maxSteer), -1f, 1f);
 
-        // Traction: no more wheelspin than the tyres turn into drive.
-        float spin = 0f;
-        foreach (var w in v.Wheels) if (w.Powered && w.IsGrounded) spin = MathF.Max(spin, w.LongitudinalSlip);
+        // Traction: no more wheelspin than the tyres turn into drive, and no locked wheels.
+        float spin = 0f, lockUp = 0f;
+        foreach (var w in v.Wheels)
+        {
+            if (!w.IsGrounded) continue;
+            if (w.Powered) spin = MathF.Max(spin, w.LongitudinalSlip);
+            lockUp = MathF.Min(lockUp, w.LongitudinalSlip);
+        }
         // (Not while holding a drift: there the spinning rear is what keeps the car sideways.)
-        bool holding = inCorner && absSlip > 5f;
+        bool holding = inCorner && absSlip > 4f;
         if (!holding && spin > 0.15f) thr *= Math.Clamp(1f - (spin - 0.15f) * 2.5f, 0.15f, 1f);
-
-        // Stuck against something (or turned round): put the car back on the line, as the race does.
-        bool wrongWay = speed > 3f && Vector2.Dot(Flat(vel), Flat(line[_index].Forward)) < -0.3f;
-        _stuck = speed < 1.5f || wrongWay ? _stuck + dt : 0f;
-        if (_stuck > 3f) { Respawn(line); return; }
+        if (hb == 0f && lockUp < -0.2f) brk *= 0.5f;
 
         Apply(thr, brk, steerCmd, hb);
     }
 
+    // ---------------- gears in a drift ----------------
+
+    /// <summary>
+    /// Into a drift corner: hold the gear (as the handbrake does for a player) and drop to the one
+    /// that keeps the engine in its pull at this speed, so the throttle can hold the rear out.
+    /// </summary>
+    private void HoldGear(Vehicle v, float speed)
+    {
+        var d = v.Drivetrain;
+        if (!_holdingGear) { _automatic = d.Automatic; _holdingGear = true; }
+        d.Automatic = false;
+        if (d.IsShifting || d.Gear < Drivetrain.FirstGear) return;
+        float wheelRpm = speed / v.Wheels[^1].Radius * 30f / MathF.PI;
+        int best = d.Gear;
+        for (int g = Drivetrain.FirstGear; g < d.GearRatios.Length; g++)
+            if (wheelRpm * d.GearRatios[g] * d.FinalDrive < d.MaxRpm * 0.78f) { best = g; break; }
+        // Only ever down, and never into a gear the engine would have to scream in.
+        if (best < d.Gear) d.Shift(d.Gear - 1);
+        else if (wheelRpm * d.GearRatios[d.Gear] * d.FinalDrive > d.MaxRpm * 0.95f && d.Gear + 1 < d.GearRatios.Length) d.Shift(d.Gear + 1);
+    }
+
+    private void ReleaseGear(Vehicle v)
+    {
+        if (!_holdingGear) return;
+        v.Drivetrain.Automatic = _automatic;
+        _holdingGear = false;
+    }
+
+    /// <summary>The drift corner at a distance: +1 turning right, -1 left, 0 none.</summary>
+    private int ZoneAt(float distance)
+    {
+        var line = _line!;
+        return _zone[line.Wrap((int)MathF.Round(Wrapped(line, distance) / line.Spacing))];
+    }
+
+    // ---------------- spins and wrong-way stops ----------------
+
+    private bool NeedsRecovery(Vehicle v, float speed, float absSlip, Vector2 fwd, CenterSample here, float dt)
+    {
+        float facing = MathF.Abs(SignedAngle(fwd, Flat(here.Forward))) * MathUtil.Rad2Deg;
+        // Pushing but not moving: against a wall or beached.
+        _stalled = speed < 1f && throttle > 0.3f ? _stalled + dt : 0f;
+        return (absSlip > 80f && speed > 3f) || (speed < 4f && facing > 80f) || _stalled > 1.5f;
+    }
+
+    /// <summary>
+    /// Catch the slide if it still can, else stop the spin; then point the car down the road:
+    /// forwards on full lock when there is room ahead, backwards on opposite lock when the nose is
+    /// at the edge.
+    /// </summary>
+    private void Recover(Vehicle v, CenterLine line, float along, float speed, float slip, Vector2 fwd, Vector3 pos, float dt)
+    {
+        if (state != AutopilotState.Recovering) { state = AutopilotState.Recovering; _recoverTime = 0f; _reverseTime = 0f; }
+        _recoverTime += dt;
+        _handbrakeTimer = 0f;
+        ReleaseGear(v);
+        var gears = v.Drivetrain;
+        var ahead = line.SampleAt(along + 10f);
+        float theta = SignedAngle(fwd, Flat(ahead.Position - pos)) * MathUtil.Rad2Deg; // where the road goes, from the nose
+        float absSlip = MathF.Abs(slip);
+        float travel = Vector2.Dot(Flat(v.Velocity), Flat(line[_index].Forward));   // 1: sliding down the road
+        bool reversing = gears.Gear == Drivetrain.ReverseGear;
+        float steerToSlide = Math.Clamp(slip / _maxSteer, -1f, 1f);
+        targetSpeed = 0f;
+
+        if (!reversing && speed > 5f && travel > 0.5f && absSlip < 110f)
+        {
+            // Still going the right way: wheels along the slide and off the power until the nose comes back.
+            if (absSlip < 35f) { Resume(gears); Apply(0.3f, 0f, steerToSlide, 0f); return; }
+            Apply(0f, 0f, steerToSlide, 0f);
+            return;
+        }
+        if (!reversing && MathF.Abs(theta) < 45f && speed < 5f)
+        {
+            Resume(gears);
+            Apply(0.6f, 0f, Math.Clamp(theta / _maxSteer, -1f, 1f), 0f);
+            return;
+        }
+        if (reversing)
+        {
+            _reverseTime += dt;
+            // Backwards with the wheel turned away from the road's direction swings the nose towards it.
+            bool done = MathF.Abs(theta) < 60f || _reverseTime > 2.5f || (_reverseTime > 0.8f && speed < 0.3f);
+            if (!done) { Apply(0.6f, 0f, -MathF.Sign(theta), 0f); return; }
+            if (speed > 1.5f) { Apply(0f, 1f, 0f, 0f); return; }
+            gears.Shift(Drivetrain.FirstGear);
+            _reverseTime = 0f;
+            _stalled = 0f;
+        }
+        if (speed > 3f)
+        {
+            // Spinning, or sliding the wrong way: brake it to a stop.
+            Apply(0f, 1f, steerToSlide, 0f);
+            return;
+        }
+        // Slow: turn round forwards if the road ahead has room, else back up first.
+        if ((RoomAhead(line, pos, fwd) < 5f || _stalled > 1.5f) && speed < 1.5f)
+        {
+            gears.Shift(Drivetrain.ReverseGear);
+            _reverseTime = 0f;
+            _stalled = 0f;
+            Apply(0f, 0f, -MathF.Sign(theta), 0f);
+            return;
+        }
+        if (gears.Gear < Drivetrain.FirstGear) gears.Shift(Drivetrain.FirstGear);
+        Apply(0.55f, 0f, MathF.Sign(theta), 0f);
+    }
+
+    private void Resume(Drivetrain gears)
+    {
+        state = AutopilotState.Driving;
+        _stalled = 0f;
+        if (gears.Gear < Drivetrain.FirstGear) gears.Shift(Drivetrain.FirstGear);
+    }
+
+    /// <summary>Metres along the car's heading to the edge of the road (and verge) it points at.</summary>
+    private float RoomAhead(CenterLine line, Vector3 pos, Vector2 fwd)
+    {
+        var s = line[_index];
+        float lateral = Vector3.Dot(pos - s.Position, s.Right);
+        float across = Vector2.Dot(fwd, Flat(s.Right));
+        float half = s.Width / 2 + 1f;
+        if (MathF.Abs(across) < 0.05f) return 50f;
+        float room = across > 0 ? (half - lateral) / across : (half + lateral) / -across;
+        return Math.Clamp(room, 0f, 50f);
+    }
+
+    private void ResetManoeuvres()
+    {
+        _handbrakeTimer = 0f; _kickCooldown = 0f; _stalled = 0f; _reverseTime = 0f; _noProgress = 0f;
+        state = AutopilotState.Driving;
+        if (_car != null && _car.Vehicle.Drivetrain.Gear < Drivetrain.FirstGear) _car.Vehicle.Drivetrain.Shift(Drivetrain.FirstGear);
+    }
+
+    // ---------------- the plan ----------------
+
+    /// <summary>Racing line and the speed it can be driven at, sample by sample.</summary>
+    private void Plan(CenterLine line)
+    {
+        _line = line;
+        _racing = RacingLine.Build(line, margin);
+        int n = line.Count;
+        _plan = new float[n];
+        const float g = 9.81f, top = 90f;
+        float aLat = _mu * g * gripUse;
+        float aBrake = _mu * g * brakeUse;
+        for (int i = 0; i < n; i++)
+        {
+            // A bend is as sharp as its sharpest part over a car length or so.
+            float k = 0f;
+            for (int o = -1; o <= 1; o++) { int j = o + i; if (line.Closed || (j >= 0 && j < n)) k = MathF.Max(k, MathF.Abs(_racing.Curvature[line.Wrap(j)])); }
+            _plan[i] = k > 1e-4f ? MathF.Min(top, MathF.Sqrt(aLat / k)) : top;
+        }
+        // Drift corners: stretches bending at least half the drift threshold round a part at the full one.
+        _zone = new sbyte[n];
+        for (int i = 0; i < n; i++)
+        {
+            float k = _racing.Curvature[i];
+            if (MathF.Abs(k) < driftCurvature || _zone[i] != 0) continue;
+            sbyte sgn = (sbyte)MathF.Sign(k);
+            _zone[i] = sgn;
+            for (int dir = -1; dir <= 1; dir += 2)
+                for (int j = i + dir, c = 0; c < n; j += dir, c++)
+                {
+                    if (!line.Closed && (j < 0 || j >= n)) break;
+                    int w = line.Wrap(j);
+                    if (_racing.Curvature[w] * sgn < driftCurvature * 0.5f) break;
+                    _zone[w] = sgn;
+                }
+        }
+        // Sideways the tyres hold less than gripping.
+        if (drift)
+            for (int i = 0; i < n; i++)
+                if (_zone[i] != 0) _plan[i] *= driftSpeed;
+        // Brake points: every sample no faster than the car can shed before the next, braking
+        // with the grip the bend there leaves over.
+        for (int pass = 0; pass < (line.Closed ? 2 : 1); pass++)
+            for (int i = n - 1; i >= 0; i--)
+            {
+                if (!line.Closed && i == n - 1) continue;
+                int j = line.Wrap(i + 1);
+                float ds = MathF.Max(0.1f, _racing.Segment[i]);
+                float turning = _plan[j] * _plan[j] * MathF.Abs(_racing.Curvature[j]) / aLat;
+                float a = aBrake * MathF.Sqrt(MathF.Max(0.15f, 1f - turning * turning));
+                _plan[i] = MathF.Min(_plan[i], MathF.Sqrt(_plan[j] * _plan[j] + 2f * a * ds));
+            }
+    }
+
+    /// <summary>Deceleration (m/s²) it takes to be no faster than the plan anywhere in braking range.</summary>
+    private float BrakingNeeded(float along, float speed)
+    {
+        var line = _line!;
+        float horizon = speed * speed / (2f * _mu * 9.81f * brakeUse * 0.6f) + 5f;
+        float need = 0f;
+        for (float d = line.Spacing; d <= horizon; d += line.Spacing)
+        {
+            float vt = MathF.Min(PlanAt(along + d), _maxSpeedCap);
+            if (speed > vt) need = MathF.Max(need, (speed * speed - vt * vt) / (2f * d));
+        }
+        return need;
+    }
+
+    private float PlanAt(float distance)
+    {
+        var line = _line!;
+        float f = Wrapped(line, distance) / line.Spacing;
+        int i = (int)MathF.Floor(f);
+        float t = f - i;
+        return float.Lerp(_plan[line.Wrap(i)], _plan[line.Wrap(i + 1)], t);
+    }
+
+    private Vector3 RacingPoint(float distance)
+    {
+        var line = _line!;
+        float f = Wrapped(line, distance) / line.Spacing;
+        int i = (int)MathF.Floor(f);
+        if (!line.Closed && i >= line.Count - 1) return _racing!.Point(line.Count - 1);
+        return Vector3.Lerp(_racing!.Point(i), _racing.Point(i + 1), f - i);
+    }
+
+    /// <summary>The sharpest signed bend of the racing line between two distances.</summary>
+    private float MaxBend(float from, float to)
+    {
+        var line = _line!;
+        float best = 0f;
+        for (float d = from; d <= to; d += line.Spacing)
+        {
+            float k = _racing!.Curvature[line.Wrap((int)MathF.Round(Wrapped(line, d) / line.Spacing))];
+            if (MathF.Abs(k) > MathF.Abs(best)) best = k;
+        }
+        return best;
+    }
+
+    private static float Wrapped(CenterLine line, float d) => line.Closed ? Wrap(d, line.Length) : Math.Clamp(d, 0f, line.Length);
 
     /// <summary>
     /// The player's controls write the same axes every frame; while the autopilot drives they are
@@ -236,7 +546,9 @@ public sealed class Autopilot : Component
     {
         var s = line[_index];
         _car!.PlaceAt(s.Position + s.Up * 0.5f, s.Rotation);
-        _stuck = 0; _drifting = 0; _handbrakeTimer = 0;
+        _lastPos = _car.Vehicle.Position;
+        ResetManoeuvres();
+        _bestProgress = progress;
         respawns++;
         Log.Info($"Autopilot: respawned at {s.Distance:0} m");
     }
@@ -289,33 +601,6 @@ public sealed class Autopilot : Component
         _lapStart = Time.GameTime;
         lapsCompleted++;
         if (track != null && lapsCompleted >= track.MaxLap) finished = true;
-    }
-
-    private float PlanSpeed(CenterLine line, float along, float speed)
-    {
-        float aLat = _mu * 9.81f * gripUse * (drift ? 0.8f : 1f);
-        float aBrake = _mu * 9.81f * 0.5f;
-        float best = 90f;
-        float horizon = 30f + speed * speed / (2 * aBrake);
-        for (float d = 0; d <= horizon; d += line.Spacing)
-        {
-            float k = MathF.Abs(line.SampleAt(along + d).Curvature);
-            float vc = k > 1e-4f ? MathF.Sqrt(aLat / k) : 90f;
-            float allowed = MathF.Sqrt(vc * vc + 2 * aBrake * MathF.Max(0, d - 4f));
-            best = MathF.Min(best, allowed);
-        }
-        return MathF.Max(best, 6f);
-    }
-
-    private static float MaxCurvature(CenterLine line, float from, float to)
-    {
-        float best = 0;
-        for (float d = from; d <= to; d += line.Spacing)
-        {
-            float k = line.SampleAt(d).Curvature;
-            if (MathF.Abs(k) > MathF.Abs(best)) best = k;
-        }
-        return best;
     }
 
     /// <summary>Distance along the line of the point nearest to <paramref name="p"/>, between neighbouring samples.</summary>
