@@ -52,7 +52,7 @@ public sealed class Autopilot : Component
     public float counterSteer = 1f;
     /// <summary>Seconds after a kick before it tries another on a car that would not slide.</summary>
     public float kickPause = 0.9f;
-    public float kickAngle = 8f, kickSteer = 20f, driftBrake = 0.6f, yawDamping = 30f, driftLineGain = 0.6f, driftThrottle = 0.55f, driftAngleGain = 0.05f, driftSpeedGain = 0.08f;
+    public float lineGain = 0.5f, kickAngle = 8f, kickSteer = 20f, driftBrake = 0.6f, yawDamping = 30f, driftLineGain = 0.6f, driftThrottle = 0.55f, driftAngleGain = 0.05f, driftSpeedGain = 0.08f;
     /// <summary>Corners at least this sharp (1/m on the racing line) are taken sideways.</summary>
     public float driftCurvature = 1f / 45f;
 
@@ -89,6 +89,7 @@ public sealed class Autopilot : Component
     private float _maxSpeedCap = float.MaxValue;
     private float _mu = 1.1f, _wheelbase = 2.5f, _maxSteer = 40f;
     private int _driftSide;
+    private float _lastB, _powerShare = 1f;
     private sbyte[] _zone = Array.Empty<sbyte>();
     private bool _holdingGear, _automatic = true;
     // Recovery: time spent in it, time spent reversing, time without progress.
@@ -130,6 +131,9 @@ public sealed class Autopilot : Component
             _mu = p.TyreGrip;
             _wheelbase = p.Wheelbase;
             _maxSteer = p.MaxSteeringAngle;
+            // The starter car (about 105 W per kilo) is what the drift throttle is tuned on.
+            float perKilo = p.MaxPower * 1000f / MathF.Max(1f, p.Mass);
+            _powerShare = Math.Clamp(105f / MathF.Max(1f, perKilo), 0.3f, 1f);
         }
         // Driving the vehicle model directly, it takes the player's place: the input controller
         // and the arcade assists would otherwise rewrite or fight its inputs every step.
@@ -212,10 +216,12 @@ public sealed class Autopilot : Component
         float need = BrakingNeeded(along, speed);
         float aBrake = _mu * 9.81f * brakeUse;
         float thr, brk = 0f;
-        if (need > aBrake * 0.9f || err < -1f)
+        if (need > aBrake * 0.6f || err < -1f)
         {
+            // Easing in over the last stretch before the brake point, so the pedal does not chatter.
+            float ramp = Math.Clamp((need - aBrake * 0.6f) / (aBrake * 0.3f), 0f, 1f);
             thr = 0f;
-            brk = Math.Clamp(need / (_mu * 9.81f) * 1.2f + MathF.Max(0f, -err - 1f) * 0.15f, 0f, 1f);
+            brk = Math.Clamp(need / (_mu * 9.81f) * 1.2f * ramp + MathF.Max(0f, -err - 1f) * 0.15f, 0f, 1f);
         }
         else thr = Math.Clamp(0.4f + err * 0.4f, 0f, 1f);
 
@@ -225,7 +231,9 @@ public sealed class Autopilot : Component
         if (side != 0 && wasDrifting && side != _driftSide) wasDrifting = false; // flicked into the next bend
         bool inCorner = side != 0 && (wasDrifting || ZoneAt(along) == side || ZoneAt(along + 2f + speed * 0.15f) == side);
         if (wasDrifting && side == 0 && ZoneAt(along) == _driftSide && absSlip > 8f) { inCorner = true; side = _driftSide; }
-        float steerDeg = pursuit + (absSlip > 3f ? slip * (inCorner ? counterSteer : 1f) : 0f);
+        // Against a slide beyond the few degrees a gripping car corners at, and back towards the
+        // line when the car has drifted off it (the point ahead alone pulls too gently at speed).
+        float steerDeg = pursuit + MathF.Sign(slip) * MathF.Max(0f, absSlip - 5f) - Math.Clamp(lineError, -6f, 6f) * lineGain;
         float hb = 0f;
         if (drift && side != 0) HoldGear(v, speed);
         else ReleaseGear(v);
@@ -236,6 +244,8 @@ public sealed class Autopilot : Component
             state = AutopilotState.Drifting;
             _kickCooldown -= dt;
             float b = -slip * _driftSide;                       // slip angle towards the corner's outside
+            float opening = wasDrifting ? (b - _lastB) / dt : 0f;   // deg/s the slide is widening
+            _lastB = b;
             bool sideways = b > 10f;
             // Kick at the turn-in, once the braking for the corner is done, and again while the
             // car refuses to slide: handbrake with the wheel turned in steps the rear out.
@@ -263,9 +273,11 @@ public sealed class Autopilot : Component
                 // swings a car round.
                 float yawExcess = v.YawRate - speed * MaxBend(along, along + 6f);
                 steerDeg = slip * counterSteer + toLine * driftLineGain - yawExcess * yawDamping;
-                float hold = driftThrottle + (driftAngle - b) * driftAngleGain;
+                // (A strong car needs less throttle for the same push: scaled to the car's power per kilo.)
+                float hold = driftThrottle + (driftAngle - b) * driftAngleGain - opening * driftAngleGain * 0.25f;
                 if (err < 0f) hold += err * driftSpeedGain;
-                thr = Math.Clamp(hold, 0.1f, 1f);
+                thr = Math.Clamp(hold * _powerShare, 0f, 1f);
+                brk = 0f;
                 if (err < -2f) { thr = 0f; brk = Math.Clamp(need / (_mu * 9.81f) * driftBrake, 0f, 0.5f); }
             }
         }
@@ -273,6 +285,7 @@ public sealed class Autopilot : Component
         {
             state = AutopilotState.Driving;
             _handbrakeTimer = 0f;
+            _lastB = 0f;
             // Not meant to slide here: ease off as soon as the rear starts to step out.
             if (absSlip > 4f && speed > 8f) thr *= Math.Clamp(1f - (absSlip - 4f) / 10f, 0.2f, 1f);
         }
@@ -336,7 +349,7 @@ public sealed class Autopilot : Component
     {
         float facing = MathF.Abs(SignedAngle(fwd, Flat(here.Forward))) * MathUtil.Rad2Deg;
         // Pushing but not moving: against a wall or beached.
-        _stalled = speed < 1f && throttle > 0.3f ? _stalled + dt : 0f;
+        _stalled = speed < 1f && throttle > 0.1f ? _stalled + dt : 0f;
         return (absSlip > 80f && speed > 3f) || (speed < 4f && facing > 80f) || _stalled > 1.5f;
     }
 
