@@ -192,7 +192,7 @@ public sealed class Autopilot : Component
 
         // Not getting anywhere for a long while (wedged, or fallen off): put the car back, as the race does.
         if (progress > _bestProgress + 3f) { _bestProgress = progress; _noProgress = 0f; } else _noProgress += dt;
-        if (_noProgress > 12f) { Respawn(line); return; }
+        if (_noProgress > 8f) { Respawn(line); return; }
 
         if (state == AutopilotState.Recovering || NeedsRecovery(v, speed, absSlip, fwd, here, dt))
         {
@@ -278,7 +278,8 @@ public sealed class Autopilot : Component
                 if (err < 0f) hold += err * driftSpeedGain;
                 thr = Math.Clamp(hold * _powerShare, 0f, 1f);
                 brk = 0f;
-                if (err < -2f) { thr = 0f; brk = Math.Clamp(need / (_mu * 9.81f) * driftBrake, 0f, 0.5f); }
+                // Too fast for the bend: no power (it only pushes the car wide) and a touch of brake.
+                if (err < -1f) { thr = 0f; brk = Math.Clamp((-err - 1f) * driftBrake * 0.2f, 0f, 0.4f); }
             }
         }
         else
@@ -507,7 +508,8 @@ public sealed class Autopilot : Component
             float vt = MathF.Min(PlanAt(along + d), _maxSpeedCap);
             if (speed > vt) need = MathF.Max(need, (speed * speed - vt * vt) / (2f * d));
         }
-        return need;
+        // Already over the plan close ahead: as hard as the tyres allow, and no harder.
+        return MathF.Min(need, _mu * 9.81f);
     }
 
     private float PlanAt(float distance)
