@@ -52,7 +52,7 @@ public sealed class Autopilot : Component
     public float counterSteer = 1f;
     /// <summary>Seconds after a kick before it tries another on a car that would not slide.</summary>
     public float kickPause = 0.9f;
-    public float lineGain = 0.5f, kickAngle = 8f, kickSteer = 20f, driftBrake = 0.6f, yawDamping = 30f, driftLineGain = 0.6f, driftThrottle = 0.55f, driftAngleGain = 0.05f, driftSpeedGain = 0.08f;
+    public float holdFloor = 0.2f, lineGain = 0.5f, angleSteer = 0.5f, liftThrottle = 0.3f, kickAngle = 8f, kickSteer = 20f, driftBrake = 0.6f, yawDamping = 30f, driftLineGain = 0.6f, driftThrottle = 0.55f, driftAngleGain = 0.05f, driftSpeedGain = 0.08f;
     /// <summary>Corners at least this sharp (1/m on the racing line) are taken sideways.</summary>
     public float driftCurvature = 1f / 45f;
 
@@ -272,14 +272,19 @@ public sealed class Autopilot : Component
                 // And against any spin faster than the bend turns: the slide's own momentum is what
                 // swings a car round.
                 float yawExcess = v.YawRate - speed * MaxBend(along, along + 6f);
-                steerDeg = slip * counterSteer + toLine * driftLineGain - yawExcess * yawDamping;
+                steerDeg = slip * counterSteer + toLine * driftLineGain - yawExcess * yawDamping
+                    - _driftSide * MathF.Max(0f, b - driftAngle) * angleSteer;
                 // (A strong car needs less throttle for the same push: scaled to the car's power per kilo.)
                 float hold = driftThrottle + (driftAngle - b) * driftAngleGain - opening * driftAngleGain * 0.25f;
                 if (err < 0f) hold += err * driftSpeedGain;
-                thr = Math.Clamp(hold * _powerShare, 0f, 1f);
+                // Never right off the power: lifting mid-slide lets the rear bite and snap round.
+                thr = Math.Clamp(hold * _powerShare, holdFloor * _powerShare, 1f);
                 brk = 0f;
-                // Too fast for the bend: no power (it only pushes the car wide) and a touch of brake.
-                if (err < -1f) { thr = 0f; brk = Math.Clamp((-err - 1f) * driftBrake * 0.2f, 0f, 0.4f); }
+                // Too fast for the bend: sideways, a little power keeps the rear loaded (lifting
+                // off swings it round); still gripping, no power (it only pushes the car wide) and a
+                // touch of brake.
+                if (err < -1f && b > 8f) thr = MathF.Min(thr, liftThrottle * _powerShare);
+                else if (err < -1f) { thr = 0f; brk = Math.Clamp((-err - 1f) * driftBrake * 0.2f, 0f, 0.4f); }
             }
         }
         else
