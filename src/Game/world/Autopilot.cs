@@ -52,7 +52,7 @@ public sealed class Autopilot : Component
     public float counterSteer = 1f;
     /// <summary>Seconds after a kick before it tries another on a car that would not slide.</summary>
     public float kickPause = 0.9f;
-    public float holdFloor = 0.2f, lineGain = 0.5f, angleSteer = 0.5f, liftThrottle = 0.3f, kickAngle = 8f, kickSteer = 20f, driftBrake = 0.6f, yawDamping = 30f, driftLineGain = 0.6f, driftThrottle = 0.55f, driftAngleGain = 0.05f, driftSpeedGain = 0.08f;
+    public float spinLimit = 0.1f, holdFloor = 0.2f, lineGain = 0.5f, angleSteer = 0.5f, liftThrottle = 0.3f, kickAngle = 8f, kickSteer = 20f, driftBrake = 0.6f, yawDamping = 30f, driftLineGain = 0.6f, driftThrottle = 0.55f, driftAngleGain = 0.05f, driftSpeedGain = 0.08f;
     /// <summary>Corners at least this sharp (1/m on the racing line) are taken sideways.</summary>
     public float driftCurvature = 1f / 45f;
 
@@ -308,7 +308,7 @@ public sealed class Autopilot : Component
         }
         // (Not while holding a drift: there the spinning rear is what keeps the car sideways.)
         bool holding = inCorner && absSlip > 4f;
-        if (!holding && spin > 0.15f) thr *= Math.Clamp(1f - (spin - 0.15f) * 2.5f, 0.15f, 1f);
+        if (!holding && spin > spinLimit) thr *= Math.Clamp(1f - (spin - spinLimit) * 2.5f, 0.15f, 1f);
         if (hb == 0f && lockUp < -0.2f) brk *= 0.5f;
 
         Apply(thr, brk, steerCmd, hb);
