@@ -124,10 +124,7 @@ public static class TrackScene
         {
             // Races pay for drifts, so the autopilot drifts on every track.
             autopilot.drift = true;
-            // The autopilot drives the vehicle model itself: through the player's controller and its
-            // assists it cannot hold a slide, so they step aside (and the keyboard with them).
-            foreach (var c in car.Components)
-                if (c is CarController or Arcader or DesktopDrivingInput) c.Enabled = false;
+            Autopilot.TakeOverFromPlayer(car);
         }
         return car;
     }

@@ -105,6 +105,16 @@ public sealed class Autopilot : Component
         return a;
     }
 
+    /// <summary>
+    /// Switch off the car's input controller, its arcade assists and the keyboard, so the autopilot
+    /// drives the vehicle model itself: through the controller and its assists it cannot hold a slide.
+    /// </summary>
+    public static void TakeOverFromPlayer(GameObject car)
+    {
+        foreach (var c in car.Components)
+            if (c is CarController or Arcader or DesktopDrivingInput) c.Enabled = false;
+    }
+
     protected override void Start()
     {
         // Only a controller that is on reads the axes (a race may switch it off for the autopilot).

@@ -37,6 +37,8 @@ public static class AutopilotRun
             world = TrackBuilder.Build(track, s, host.World);
             var spawn = world.Spawn;
             var go = CarFactory.Build(car, spawn.Position + spawn.Forward * 0f + System.Numerics.Vector3.UnitY * 0.3f, spawn.Rotation, host.World);
+            // Driven as a race driven by --autopilot is: the vehicle model directly.
+            Autopilot.TakeOverFromPlayer(go);
             pilot = go.AddComponent<Autopilot>();
             pilot.track = world;
             pilot.drift = drift ?? true;
