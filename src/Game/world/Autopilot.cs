@@ -178,8 +178,10 @@ public sealed class Autopilot : Component
         {
             // Moved further than it can drive in a step: the race put the car back. The local
             // search would lose it, so find it afresh and drive on from there.
+            // (From a little behind: the race drops the car into the checkpoint it was heading for,
+            // which counts as passing it.)
             _index = line.Nearest(pos);
-            _lastAlong = Project(line, _index, pos);
+            _lastAlong = Wrapped(line, Project(line, _index, pos) - 5f);
             respawns++;
             ResetManoeuvres();
         }
