@@ -52,7 +52,28 @@ public sealed class Autopilot : Component
     public float counterSteer = 1f;
     /// <summary>Seconds after a kick before it tries another on a car that would not slide.</summary>
     public float kickPause = 0.9f;
-    public float spinLimit = 0.1f, holdFloor = 0.2f, lineGain = 0.5f, angleSteer = 0.5f, liftThrottle = 0.3f, kickAngle = 8f, kickSteer = 20f, driftBrake = 0.6f, yawDamping = 30f, driftLineGain = 0.6f, driftThrottle = 0.55f, driftAngleGain = 0.05f, driftSpeedGain = 0.08f;
+    /// <summary>Slip angle (degrees) at which a kick has done its job and the handbrake is let go.</summary>
+    public float kickAngle = 8f;
+    /// <summary>Degrees the wheel is turned in beyond the line during a kick.</summary>
+    public float kickSteer = 20f;
+    /// <summary>Degrees of steering per degree the front wheels' travel misses the point ahead, in a slide.</summary>
+    public float driftLineGain = 0.6f;
+    /// <summary>Degrees of counter-steer per rad/s the car yaws faster than the bend, in a slide.</summary>
+    public float yawDamping = 30f;
+    /// <summary>Degrees of extra counter-steer per degree of slide beyond <see cref="driftAngle"/>.</summary>
+    public float angleSteer = 0.5f;
+    /// <summary>Throttle holding a slide at the wanted angle (starter-car power), and its change per degree short of it.</summary>
+    public float driftThrottle = 0.55f, driftAngleGain = 0.05f;
+    /// <summary>Throttle taken off a slide per m/s over the planned speed.</summary>
+    public float driftSpeedGain = 0.08f;
+    /// <summary>Least throttle mid-slide, and the most while sideways too fast for the bend (starter-car power).</summary>
+    public float holdFloor = 0.2f, liftThrottle = 0.3f;
+    /// <summary>Brake per m/s over the plan while gripping through a drift corner.</summary>
+    public float driftBrake = 0.6f;
+    /// <summary>Degrees of steering back towards the racing line per metre off it.</summary>
+    public float lineGain = 0.5f;
+    /// <summary>Driven wheels' slip ratio past which the throttle is eased (the tyre's grip peaks about there).</summary>
+    public float spinLimit = 0.1f;
     /// <summary>Corners at least this sharp (1/m on the racing line) are taken sideways.</summary>
     public float driftCurvature = 1f / 45f;
 
@@ -92,8 +113,8 @@ public sealed class Autopilot : Component
     private float _lastB, _powerShare = 1f;
     private sbyte[] _zone = Array.Empty<sbyte>();
     private bool _holdingGear, _automatic = true;
-    // Recovery: time spent in it, time spent reversing, time without progress.
-    private float _recoverTime, _reverseTime, _noProgress, _bestProgress, _stalled;
+    // Recovery: time spent reversing, time without progress, time pushing without moving.
+    private float _reverseTime, _noProgress, _bestProgress, _stalled;
 
     /// <summary>Add an autopilot to a car when the game was started with --autopilot.</summary>
     public static Autopilot? AttachIfRequested(GameObject car, TrackWorld track)
@@ -156,7 +177,12 @@ public sealed class Autopilot : Component
 
     protected override void FixedUpdate()
     {
-        if (track == null || _car == null || finished) { Apply(0, 1, 0, 0); return; }
+        if (track == null || _car == null || finished)
+        {
+            if (_car != null) ReleaseGear(_car.Vehicle);
+            Apply(0, 1, 0, 0);
+            return;
+        }
         var line = track.Line;
         if (_line != line) Plan(line);
         var v = _car.Vehicle;
@@ -342,7 +368,7 @@ public sealed class Autopilot : Component
         int best = d.Gear;
         for (int g = Drivetrain.FirstGear; g < d.GearRatios.Length; g++)
             if (wheelRpm * d.GearRatios[g] * d.FinalDrive < d.MaxRpm * 0.78f) { best = g; break; }
-        // Only ever down, and never into a gear the engine would have to scream in.
+        // One gear at a time down towards it, and up again before the engine runs into its limit.
         if (best < d.Gear) d.Shift(d.Gear - 1);
         else if (wheelRpm * d.GearRatios[d.Gear] * d.FinalDrive > d.MaxRpm * 0.95f && d.Gear + 1 < d.GearRatios.Length) d.Shift(d.Gear + 1);
     }
@@ -378,8 +404,7 @@ public sealed class Autopilot : Component
     /// </summary>
     private void Recover(Vehicle v, CenterLine line, float along, float speed, float slip, Vector2 fwd, Vector3 pos, float dt)
     {
-        if (state != AutopilotState.Recovering) { state = AutopilotState.Recovering; _recoverTime = 0f; _reverseTime = 0f; }
-        _recoverTime += dt;
+        if (state != AutopilotState.Recovering) { state = AutopilotState.Recovering; _reverseTime = 0f; }
         _handbrakeTimer = 0f;
         ReleaseGear(v);
         var gears = v.Drivetrain;
@@ -457,7 +482,9 @@ public sealed class Autopilot : Component
     {
         _handbrakeTimer = 0f; _kickCooldown = 0f; _stalled = 0f; _reverseTime = 0f; _noProgress = 0f;
         state = AutopilotState.Driving;
-        if (_car != null && _car.Vehicle.Drivetrain.Gear < Drivetrain.FirstGear) _car.Vehicle.Drivetrain.Shift(Drivetrain.FirstGear);
+        if (_car == null) return;
+        ReleaseGear(_car.Vehicle);
+        if (_car.Vehicle.Drivetrain.Gear < Drivetrain.FirstGear) _car.Vehicle.Drivetrain.Shift(Drivetrain.FirstGear);
     }
 
     // ---------------- the plan ----------------
