@@ -288,6 +288,17 @@ internal sealed unsafe class GpuResources : IDisposable
     public static extern void GlFrontFace(uint mode);
     public const uint GlCw = 0x0900, GlCcw = 0x0901;
 
+    [DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static extern IntPtr GlGetString(uint name);
+    public const uint GlRendererName = 0x1F01;
+
+    /// <summary>A string of the current GL context; null when there is none.</summary>
+    public static string? GlString(uint name)
+    {
+        try { return Marshal.PtrToStringUTF8(GlGetString(name)); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
     [DllImport("libGL.so.1", EntryPoint = "glClear")]
     public static extern void GlClear(uint mask);
     public const uint GlDepthBufferBit = 0x00000100;

@@ -62,12 +62,26 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
     {
         _options = options;
         R.SetTraceLogLevel(RL.TraceLogLevel.Error);
-        var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.VSyncHint | RL.ConfigFlags.Msaa4xHint;
+        var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= RL.ConfigFlags.HiddenWindow;
-        R.SetConfigFlags(flags);
         var (w, h) = StoredSize(options);
+        // 4× multisampling is nearly free on a graphics card but multiplies a software rasteriser's
+        // fill work and framebuffer memory, so a window on software GL is opened again without it.
+        // The first window stays hidden until that is known, so nothing flashes on screen.
+        R.SetConfigFlags(flags | RL.ConfigFlags.HiddenWindow | RL.ConfigFlags.Msaa4xHint);
         R.InitWindow(w, h, options.Title);
         if (!R.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        GlRenderer = GpuResources.GlString(GpuResources.GlRendererName) ?? "";
+        SoftwareGl = IsSoftwareRenderer(GlRenderer);
+        if (SoftwareGl)
+        {
+            R.CloseWindow();
+            R.SetConfigFlags(flags);
+            R.InitWindow(w, h, options.Title);
+            if (!R.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+            Log.Info($"Software OpenGL ({GlRenderer}): multisampling off");
+        }
+        else if (!options.Hidden) R.ClearWindowState(RL.ConfigFlags.HiddenWindow);
         R.SetWindowMinSize(640, 360);
         R.SetExitKey(RL.KeyboardKey.Null);
         _windowedW = R.GetScreenWidth(); _windowedH = R.GetScreenHeight();
@@ -83,10 +97,18 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
         _painter = new UiPainter(_gpu);
         _blobTexture = MakeBlobTexture();
         _blobMesh = MeshBuilder.Plane(1, 1);
-        Log.Info($"Window {R.GetScreenWidth()}×{R.GetScreenHeight()} opened");
+        Log.Info($"Window {R.GetScreenWidth()}×{R.GetScreenHeight()} opened on {GlRenderer}");
     }
 
     internal GpuResources Gpu => _gpu;
+    /// <summary>The GL_RENDERER string of the window's context.</summary>
+    internal string GlRenderer { get; private set; } = "";
+    /// <summary>The context rasterises on the CPU (Mesa's llvmpipe or softpipe, SwiftShader).</summary>
+    internal bool SoftwareGl { get; private set; }
+
+    internal static bool IsSoftwareRenderer(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+        renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase);
     internal RL.Shader LitShader => _full.Shader;
     internal RL.Shader DayShader => _simple.Shader;
 
