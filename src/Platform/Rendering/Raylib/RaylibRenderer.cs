@@ -66,22 +66,25 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
         if (options.Hidden) flags |= RL.ConfigFlags.HiddenWindow;
         var (w, h) = StoredSize(options);
         // 4× multisampling is nearly free on a graphics card but multiplies a software rasteriser's
-        // fill work and framebuffer memory, so a window on software GL is opened again without it.
-        // The first window stays hidden until that is known, so nothing flashes on screen.
-        R.SetConfigFlags(flags | RL.ConfigFlags.HiddenWindow | RL.ConfigFlags.Msaa4xHint);
+        // fill work and framebuffer memory. The window opens hidden and without it; on a card it is
+        // opened again with it (a second GL start-up is cheap there, and costs tens of MB on software GL).
+        R.SetConfigFlags(flags | RL.ConfigFlags.HiddenWindow);
         R.InitWindow(w, h, options.Title);
         if (!R.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         GlRenderer = GpuResources.GlString(GpuResources.GlRendererName) ?? "";
         SoftwareGl = IsSoftwareRenderer(GlRenderer);
-        if (SoftwareGl)
+        if (!SoftwareGl)
         {
             R.CloseWindow();
-            R.SetConfigFlags(flags);
+            R.SetConfigFlags(flags | RL.ConfigFlags.Msaa4xHint);
             R.InitWindow(w, h, options.Title);
             if (!R.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
-            Log.Info($"Software OpenGL ({GlRenderer}): multisampling off");
         }
-        else if (!options.Hidden) R.ClearWindowState(RL.ConfigFlags.HiddenWindow);
+        else
+        {
+            Log.Info($"Software OpenGL ({GlRenderer}): multisampling off");
+            if (!options.Hidden) R.ClearWindowState(RL.ConfigFlags.HiddenWindow);
+        }
         R.SetWindowMinSize(640, 360);
         R.SetExitKey(RL.KeyboardKey.Null);
         _windowedW = R.GetScreenWidth(); _windowedH = R.GetScreenHeight();
@@ -515,6 +518,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
         SaveSize();
         _disposed = true;
         _gpu.Dispose();
+        _painter.Dispose();
         R.UnloadShader(_full.Shader);
         R.UnloadShader(_simple.Shader);
         R.CloseWindow();
