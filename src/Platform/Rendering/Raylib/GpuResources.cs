@@ -327,6 +327,10 @@ internal sealed unsafe class GpuResources : IDisposable
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
     }
 
+    [DllImport("libGL.so.1", EntryPoint = "glDepthFunc")]
+    public static extern void GlDepthFunc(uint func);
+    public const uint GlLess = 0x0201, GlLequal = 0x0203;
+
     [DllImport("libGL.so.1", EntryPoint = "glClear")]
     public static extern void GlClear(uint mask);
     public const uint GlDepthBufferBit = 0x00000100;
