@@ -9,15 +9,19 @@ namespace Countersteer.Bench;
 /// A drift race at 1280×720 in the real window (run under Xvfb): the autopilot's car with its skid
 /// marks, smoke and sound, the ghost replaying a stored run, the HUD and the track's scenery. The
 /// engine's frame is timed against the render benchmark's minimal raylib loop drawing the same
-/// meshes (those in view), in interleaved rounds so a busy moment on a shared machine hits both
-/// alike; then the process's peak resident memory.
+/// meshes: after each round of race frames it redraws every one of them once, from that frame's
+/// camera with that frame's meshes in view, so both loops draw the same pictures and a busy moment
+/// on a shared machine hits both alike. Peak resident memory is read after a stretch of race
+/// frames, before the minimal loop's own buffers add to it.
+/// Silent unless BENCH_SOUND=1: the only sound device on a headless machine is ALSA's null sink,
+/// which takes samples as fast as they come and keeps a core busy that a sound card would not.
 /// </summary>
 public sealed class RaceFrameBench : IBenchmark
 {
     public string Name => "race-frame";
     public string Description => "race frame at 1280x720 in a window (needs a display, e.g. xvfb-run -a): median/p99 ms vs minimal raylib loop, peak RSS";
 
-    private const int Rounds = 12, FramesPerRound = 150;
+    private const int Rounds = 12, FramesPerRound = 150, RssFrames = 600;
 
     public void Run(BenchOutput output)
     {
@@ -25,10 +29,13 @@ public sealed class RaceFrameBench : IBenchmark
         var track = Environment.GetEnvironmentVariable("BENCH_TRACK") ?? "GreenRing";
         var dir = Directory.CreateTempSubdirectory("cs-bench-frame-").FullName;
         bool wasAutopilot = Scenes.SceneRegistry.Autopilot;
+        string? audio = Environment.GetEnvironmentVariable("COUNTERSTEER_AUDIO");
         try
         {
             GameHost.UseDataDirectory(dir);
             Settings.SetInt(SettingsKeys.StartTraining, 1);
+            bool sound = Environment.GetEnvironmentVariable("BENCH_SOUND") == "1";
+            if (!sound) Environment.SetEnvironmentVariable("COUNTERSTEER_AUDIO", "off");
             if (!StoreGhost(track)) { output.Note($"no track '{track}'"); return; }
             Scenes.SceneRegistry.Autopilot = true;
 
@@ -61,12 +68,15 @@ public sealed class RaceFrameBench : IBenchmark
                     if ((Off("marks") && c is SkidMarksView) || (Off("smoke") && c is TyreSmoke) || (Off("sound") && c is CarSound)) GameObject.Destroy(c);
             }
             double rssRace = ResidentMb("VmRSS:");
+            // a stretch of race frames alone: the race's own peak, before the minimal loop runs
+            for (int f = 0; f < RssFrames; f++) engine.Frame();
+            double peakRace = ResidentMb("VmHWM:");
             GC.Collect();
             double managed = GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0;
 
             var ours = new List<double>(Rounds * FramesPerRound);
             var minimal = new List<double>(Rounds * FramesPerRound);
-            var drawn = new List<(Mesh, Matrix4x4, Color)>();
+            var views = new List<RenderBaseline.View>(FramesPerRound);
             var draw = new List<double>(Rounds * FramesPerRound);
             var present = new List<double>(Rounds * FramesPerRound);
             int lights = 0;
@@ -75,28 +85,32 @@ public sealed class RaceFrameBench : IBenchmark
             int objects = 0, triangles = 0, smoke = 0, marks = 0;
             for (int round = 0; round < Rounds; round++)
             {
-                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                views.Clear();
                 for (int f = 0; f < FramesPerRound; f++)
                 {
+                    long a0 = GC.GetAllocatedBytesForCurrentThread();
                     timed.Reset();
                     sw.Restart();
                     engine.Frame();
                     sw.Stop();
+                    allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
                     ours.Add(sw.Elapsed.TotalMilliseconds);
                     draw.Add(timed.RenderMs);
                     present.Add(timed.PresentMs);
+                    // what this frame showed, for the minimal loop to draw from the same camera
+                    var cam = Camera.Main;
+                    if (cam == null) { output.Note("no camera"); return; }
+                    var drawn = InView(engine, cam);
+                    views.Add(new RenderBaseline.View(cam.Transform.Position, cam.Transform.Forward, cam.Transform.Up, cam.FieldOfView, drawn));
+                    objects = Math.Max(objects, drawn.Count);
+                    triangles = Math.Max(triangles, drawn.Sum(d => d.Item1.TriangleCount));
                 }
-                allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
                 frames += FramesPerRound;
 
-                var cam = Camera.Main;
-                if (cam == null) { output.Note("no camera"); return; }
-                InView(engine, cam, drawn);
-                objects = Math.Max(objects, drawn.Count);
-                triangles = Math.Max(triangles, drawn.Sum(d => d.Item1.TriangleCount));
-                minimal.AddRange(RenderBaseline.Run(renderer, drawn, cam, FramesPerRound, litShader: true)!);
+                minimal.AddRange(RenderBaseline.Run(renderer, views, litShader: true)!);
                 engine.Time.TargetFrameRate = 0;
-                lights = Math.Max(lights, GameObject.FindObjectsOfType<Light>().Count(l => l.IsActiveAndEnabled && l.Type != LightType.Directional && cam.SphereVisible(l.Transform.Position, l.Range)));
+                var last = Camera.Main!;
+                lights = Math.Max(lights, GameObject.FindObjectsOfType<Light>().Count(l => l.IsActiveAndEnabled && l.Type != LightType.Directional && last.SphereVisible(l.Transform.Position, l.Range)));
                 smoke = Math.Max(smoke, GameObject.FindObjectsOfType<ParticleSystem>().Sum(p => p.Count));
                 marks = Math.Max(marks, GameObject.FindObjectsOfType<SkidMarksView>().Sum(v => v.LiveSegments));
             }
@@ -113,17 +127,19 @@ public sealed class RaceFrameBench : IBenchmark
             output.Figure("race_frame.present_median", Stats.Median(present), "ms");
             output.Figure("race_frame.update_median", Stats.Median(ours.Select((t, i) => t - draw[i] - present[i]).ToList()), "ms");
             output.Figure("race_frame.alloc_per_frame", (double)allocated / frames, "B");
-            output.Figure("race_frame.peak_rss", ResidentMb("VmHWM:"), "MB");
+            output.Figure("race_frame.peak_rss", peakRace, "MB");
+            output.Figure("race_frame.peak_rss_with_minimal_loop", ResidentMb("VmHWM:"), "MB");
             output.Figure("race_frame.rss_window_only", rssWindow, "MB");
             output.Figure("race_frame.rss_race_loaded", rssRace, "MB");
             output.Figure("race_frame.managed_heap", managed, "MB");
             output.Note($"{track}{(noFx ? $" without the car's {string.Join("/", off)}" : "")}: {objects} meshes in view ({triangles} triangles), ghost {(ghost is { ActiveInHierarchy: true } ? "shown" : "hidden")}, up to {lights} point/spot lights in view, " +
-                        $"up to {smoke} smoke puffs and {marks} skid segments, sound {(Platform.Audio.AudioSystem.Of(engine).DeviceActive ? "on" : "off (no device)")}");
+                        $"up to {smoke} smoke puffs and {marks} skid segments, sound {(Platform.Audio.AudioSystem.Of(engine).DeviceActive ? "on" : sound ? "off (no device)" : "off (BENCH_SOUND=1 for on)")}");
             output.Note("goals: median <= 8 ms, p99 <= 16.7 ms, median <= 1.25x the minimal loop, peak RSS <= 250 MB; llvmpipe (software GL) under Xvfb");
         }
         finally
         {
             Scenes.SceneRegistry.Autopilot = wasAutopilot;
+            Environment.SetEnvironmentVariable("COUNTERSTEER_AUDIO", audio);
             Settings.Close();
             GameData.Unload();
             DataStore.UseDefault();
@@ -132,9 +148,9 @@ public sealed class RaceFrameBench : IBenchmark
     }
 
     /// <summary>What the engine draws this frame: visible renderers whose bounds are in the camera's view.</summary>
-    private static void InView(Engine engine, Camera cam, List<(Mesh, Matrix4x4, Color)> into)
+    private static List<(Mesh, Matrix4x4, Color)> InView(Engine engine, Camera cam)
     {
-        into.Clear();
+        var into = new List<(Mesh, Matrix4x4, Color)>();
         foreach (var c in engine.AllComponents)
         {
             if (c is not MeshRenderer r || !r.IsActiveAndEnabled || !r.Visible || r.Mesh is not { IsDisposed: false } m || r.Material == null) continue;
@@ -143,6 +159,7 @@ public sealed class RaceFrameBench : IBenchmark
             if (!cam.SphereVisible(centre, radius)) continue;
             into.Add((m, r.Transform.WorldMatrix, r.Material.DrawColor));
         }
+        return into;
     }
 
     /// <summary>A stored ghost for the track: one lap along its centre line at a steady 15 m/s, sampled at 50 Hz.</summary>

@@ -54,7 +54,9 @@ public sealed class MeshData
     }
 
     /// <summary>Closed prism along local +x (a wheel, a tyre): radius in y/z, flat-shaded caps.</summary>
-    public void AddCylinderX(Vector3 center, Quaternion rotation, float radius, float length, int sides, float innerRadius = 0f)
+    /// <param name="capStart">Close the end at local -X (leave it open where something always covers it).</param>
+    /// <param name="capEnd">Close the end at local +X.</param>
+    public void AddCylinderX(Vector3 center, Quaternion rotation, float radius, float length, int sides, float innerRadius = 0f, bool capStart = true, bool capEnd = true)
     {
         float hl = length / 2;
         Vector3 P(float x, float ang, float r) => center + Vector3.Transform(new Vector3(x, MathF.Sin(ang) * r, MathF.Cos(ang) * r), rotation);
@@ -65,13 +67,13 @@ public sealed class MeshData
             AddQuad(P(-hl, a0, radius), P(hl, a0, radius), P(hl, a1, radius), P(-hl, a1, radius), radius);
             if (innerRadius > 0)
             {
-                AddQuad(P(hl, a1, radius), P(hl, a0, radius), P(hl, a0, innerRadius), P(hl, a1, innerRadius), radius);
-                AddQuad(P(-hl, a0, radius), P(-hl, a1, radius), P(-hl, a1, innerRadius), P(-hl, a0, innerRadius), radius);
+                if (capEnd) AddQuad(P(hl, a1, radius), P(hl, a0, radius), P(hl, a0, innerRadius), P(hl, a1, innerRadius), radius);
+                if (capStart) AddQuad(P(-hl, a0, radius), P(-hl, a1, radius), P(-hl, a1, innerRadius), P(-hl, a0, innerRadius), radius);
             }
             else
             {
-                AddTriangleFlat(P(hl, 0, 0), P(hl, a1, radius), P(hl, a0, radius));
-                AddTriangleFlat(P(-hl, 0, 0), P(-hl, a0, radius), P(-hl, a1, radius));
+                if (capEnd) AddTriangleFlat(P(hl, 0, 0), P(hl, a1, radius), P(hl, a0, radius));
+                if (capStart) AddTriangleFlat(P(-hl, 0, 0), P(-hl, a0, radius), P(-hl, a1, radius));
             }
         }
     }

@@ -98,55 +98,123 @@ public static class TrackGeometry
         /// Sweep a cross-section along the line over the segments <paramref name="include"/> accepts.
         /// The profile (lateral, height) runs left to right over the top, so faces point up and outwards.
         /// Heights follow the banked road normal when <paramref name="banked"/>, else world up.
+        /// With <paramref name="simplify"/> the visible mesh keeps only the rows it needs to stay within
+        /// <see cref="SimplifyTolerance"/> of the full sweep (a straight becomes one long quad per face);
+        /// the collider always keeps every row.
         /// </summary>
         private void Sweep(string material, TrackSurface? collider, string colliderName, Func<int, bool> include,
-            Func<int, Vector2[]> profile, bool banked = true)
+            Func<int, Vector2[]> profile, bool banked = true, bool simplify = false)
         {
             var batch = Visual(material);
             var col = collider is { } cs ? Collider(colliderName, cs) : null;
             int segs = Segments;
             MeshData? mesh = null;
-            int[]? prevRow = null;
-            int prevJ = -1, chunkRows = 0;
-            for (int i = 0; i < segs; i++)
+            int span = 0;
+            for (int i = 0; i < segs;)
             {
-                if (!include(i)) { prevRow = null; continue; }
-                int j = _line.Wrap(i + 1);
-                var pa = profile(i); var pb = profile(j);
-                int nseg = pa.Length - 1;
-                int need = (nseg * 2) * 2;
-                if (mesh == null || chunkRows >= ChunkSamples || mesh.VertexCount + need > 60_000)
-                {
-                    // A new chunk starts from the shared row so the surface stays continuous.
-                    if (mesh == null || mesh.VertexCount > 0) batch.Chunks.Add(new MeshData());
-                    mesh = batch.Chunks[^1];
-                    chunkRows = 0;
-                    prevRow = null;
-                }
-                if (prevRow == null || prevJ != i || prevRow.Length != nseg * 2)
-                    prevRow = Row(mesh, i, pa, banked, _line[i].Distance);
-                var row = Row(mesh, j, pb, banked, j == 0 && i != 0 ? _line.Length : _line[j].Distance);
-                for (int k = 0; k < nseg; k++)
-                {
-                    int a = prevRow[2 * k], b = prevRow[2 * k + 1], c = row[2 * k], d = row[2 * k + 1];
-                    mesh.AddTriangle(a, c, b); mesh.AddTriangle(b, c, d);
-                    if (col == null) continue;
-                    int b0 = col.VertexCount;
-                    col.AddVertex(mesh.Positions[a], mesh.Normals[a], default); col.AddVertex(mesh.Positions[b], mesh.Normals[b], default);
-                    col.AddVertex(mesh.Positions[c], mesh.Normals[c], default); col.AddVertex(mesh.Positions[d], mesh.Normals[d], default);
-                    col.AddTriangle(b0, b0 + 2, b0 + 1); col.AddTriangle(b0 + 1, b0 + 2, b0 + 3);
-                }
-                prevRow = row; prevJ = j; chunkRows++;
+                if (!include(i)) { i++; continue; }
+                // one run of consecutive segments [start, end) with a steady profile shape
+                int start = i, nseg = profile(i).Length - 1;
+                while (i < segs && include(i) && profile(i).Length - 1 == nseg && profile(_line.Wrap(i + 1)).Length - 1 == nseg) i++;
+                if (i == start) { i++; continue; }
+                SweepRun(batch, col, start, i, profile, banked, simplify, ref mesh, ref span);
             }
         }
 
-        private int[] Row(MeshData m, int i, Vector2[] prof, bool banked, float v)
+        private const float SimplifyTolerance = 0.02f;
+
+        /// <param name="mesh">The chunk being filled, carried from run to run; a chunk spans about
+        /// <see cref="ChunkSamples"/> samples of line (<paramref name="span"/> so far) so culling stays useful.</param>
+        private void SweepRun(MeshBatch batch, MeshData? col, int start, int end, Func<int, Vector2[]> profile, bool banked, bool simplify,
+            ref MeshData? mesh, ref int span)
+        {
+            // rows at the run's samples: start .. end (the last is the far end of the last segment)
+            int n = end - start + 1;
+            var rows = new (Vector3[] P, Vector3[] N, float[] U, float V)[n];
+            for (int r = 0; r < n; r++)
+            {
+                int si = _line.Wrap(start + r);
+                float v = r > 0 && si == 0 ? _line.Length : _line[si].Distance;
+                rows[r] = RowPoints(si, profile(start + r == end ? si : start + r), banked, v);
+            }
+            if (col != null)
+                for (int r = 0; r + 1 < n; r++)
+                    for (int k = 0; k + 1 < rows[r].P.Length; k += 2)
+                    {
+                        int b0 = col.VertexCount;
+                        col.AddVertex(rows[r].P[k], rows[r].N[k], default); col.AddVertex(rows[r].P[k + 1], rows[r].N[k + 1], default);
+                        col.AddVertex(rows[r + 1].P[k], rows[r + 1].N[k], default); col.AddVertex(rows[r + 1].P[k + 1], rows[r + 1].N[k + 1], default);
+                        col.AddTriangle(b0, b0 + 2, b0 + 1); col.AddTriangle(b0 + 1, b0 + 2, b0 + 3);
+                    }
+
+            // the rows the visible mesh keeps
+            var keys = new List<int> { 0 };
+            for (int r = 1; r < n; r++)
+            {
+                if (!simplify || r == n - 1 || r - keys[^1] >= ChunkSamples || !Straight(rows, keys[^1], r + 1)) keys.Add(r);
+            }
+            int[]? prev = null;
+            for (int q = 0; q < keys.Count; q++)
+            {
+                int r = keys[q];
+                int need = rows[r].P.Length * 2;
+                if (mesh == null || span >= ChunkSamples || mesh.VertexCount + need > 60_000)
+                {
+                    // a new chunk starts from the shared row so the surface stays continuous
+                    if (mesh == null || mesh.VertexCount > 0) batch.Chunks.Add(new MeshData());
+                    mesh = batch.Chunks[^1];
+                    span = 0;
+                    prev = q > 0 ? AddRow(mesh, rows[keys[q - 1]]) : null;
+                }
+                var row = AddRow(mesh, rows[r]);
+                if (prev != null)
+                {
+                    for (int k = 0; k + 1 < row.Length; k += 2)
+                    {
+                        int a = prev[k], b = prev[k + 1], c = row[k], d = row[k + 1];
+                        mesh.AddTriangle(a, c, b); mesh.AddTriangle(b, c, d);
+                    }
+                    span += r - keys[q - 1];
+                }
+                prev = row;
+            }
+        }
+
+        /// <summary>Whether every row strictly between <paramref name="a"/> and <paramref name="b"/> lies on the straight
+        /// blend of those two rows, so the mesh can skip them.</summary>
+        private static bool Straight((Vector3[] P, Vector3[] N, float[] U, float V)[] rows, int a, int b)
+        {
+            if (b >= rows.Length) return false;
+            float va = rows[a].V, vb = rows[b].V;
+            if (vb - va <= 1e-4f) return false;
+            for (int m = a + 1; m < b; m++)
+            {
+                float t = (rows[m].V - va) / (vb - va);
+                for (int k = 0; k < rows[m].P.Length; k++)
+                {
+                    if (Vector3.DistanceSquared(Vector3.Lerp(rows[a].P[k], rows[b].P[k], t), rows[m].P[k]) > SimplifyTolerance * SimplifyTolerance) return false;
+                    if (Vector3.Dot(rows[a].N[k], rows[m].N[k]) < 0.9995f) return false;
+                }
+            }
+            return true;
+        }
+
+        private static int[] AddRow(MeshData m, (Vector3[] P, Vector3[] N, float[] U, float V) row)
+        {
+            var ids = new int[row.P.Length];
+            for (int k = 0; k < row.P.Length; k++) ids[k] = m.AddVertex(row.P[k], row.N[k], new Vector2(row.U[k] / 4f, row.V / 4f));
+            return ids;
+        }
+
+        /// <summary>A row's vertices: each profile edge has its own two, so faces stay flat-lit.</summary>
+        private (Vector3[] P, Vector3[] N, float[] U, float V) RowPoints(int i, Vector2[] prof, bool banked, float v)
         {
             var s = _line[i];
             var up = banked ? s.Up : Vector3.UnitY;
-            var row = new int[(prof.Length - 1) * 2];
-            float u = 0;
-            for (int k = 0; k < prof.Length - 1; k++)
+            int e = prof.Length - 1;
+            var p = new Vector3[e * 2]; var nr = new Vector3[e * 2]; var u = new float[e * 2];
+            float along = 0;
+            for (int k = 0; k < e; k++)
             {
                 var p0 = s.Position + s.Right * prof[k].X + up * prof[k].Y;
                 var p1 = s.Position + s.Right * prof[k + 1].X + up * prof[k + 1].Y;
@@ -154,17 +222,17 @@ public static class TrackGeometry
                 var n = Vector3.Cross(s.Forward, d);
                 n = n.LengthSquared() > 1e-10f ? Vector3.Normalize(n) : s.Up;
                 float len = d.Length();
-                row[2 * k] = m.AddVertex(p0, n, new Vector2(u / 4f, v / 4f));
-                row[2 * k + 1] = m.AddVertex(p1, n, new Vector2((u + len) / 4f, v / 4f));
-                u += len;
+                p[2 * k] = p0; p[2 * k + 1] = p1; nr[2 * k] = nr[2 * k + 1] = n;
+                u[2 * k] = along; u[2 * k + 1] = along + len;
+                along += len;
             }
-            return row;
+            return (p, nr, u, v);
         }
 
         public void Road()
         {
             Sweep(TrackPalette.ForSurface(_def.RoadSurface), _def.RoadSurface, "road", _ => true,
-                i => new[] { new Vector2(-_line[i].Width / 2, 0), new Vector2(_line[i].Width / 2, 0) });
+                i => new[] { new Vector2(-_line[i].Width / 2, 0), new Vector2(_line[i].Width / 2, 0) }, simplify: true);
         }
 
         public void Verges()
@@ -173,9 +241,9 @@ public static class TrackGeometry
             {
                 var mat = TrackPalette.ForSurface(surf);
                 Sweep(mat, surf, "verge", i => VergesAt(_def, _line[i].Param).left is { Width: > 0 } v && v.Surface == surf,
-                    i => new[] { new Vector2(_leftEdge[i], 0), new Vector2(-_line[i].Width / 2, 0) });
+                    i => new[] { new Vector2(_leftEdge[i], 0), new Vector2(-_line[i].Width / 2, 0) }, simplify: true);
                 Sweep(mat, surf, "verge", i => VergesAt(_def, _line[i].Param).right is { Width: > 0 } v && v.Surface == surf,
-                    i => new[] { new Vector2(_line[i].Width / 2, 0), new Vector2(_rightEdge[i], 0) });
+                    i => new[] { new Vector2(_line[i].Width / 2, 0), new Vector2(_rightEdge[i], 0) }, simplify: true);
             }
         }
 
@@ -207,8 +275,8 @@ public static class TrackGeometry
         public void Markings()
         {
             // Edge lines and a dashed centre line let speed read on screen; a chequered band marks the start.
-            Sweep("lineWhite", null, "", _ => true, i => { float e = _line[i].Width / 2 - 0.35f; return new[] { new Vector2(-e - 0.2f, LineLift), new Vector2(-e, LineLift) }; });
-            Sweep("lineWhite", null, "", _ => true, i => { float e = _line[i].Width / 2 - 0.35f; return new[] { new Vector2(e, LineLift), new Vector2(e + 0.2f, LineLift) }; });
+            Sweep("lineWhite", null, "", _ => true, i => { float e = _line[i].Width / 2 - 0.35f; return new[] { new Vector2(-e - 0.2f, LineLift), new Vector2(-e, LineLift) }; }, simplify: true);
+            Sweep("lineWhite", null, "", _ => true, i => { float e = _line[i].Width / 2 - 0.35f; return new[] { new Vector2(e, LineLift), new Vector2(e + 0.2f, LineLift) }; }, simplify: true);
             if (_def.Mode != TrackMode.JustDrift)
                 Sweep("lineWhite", null, "", i => (int)(_line[i].Distance / 4f) % 3 == 0, _ => new[] { new Vector2(-0.1f, LineLift), new Vector2(0.1f, LineLift) });
 
@@ -254,10 +322,10 @@ public static class TrackGeometry
                 Vector2[] Left(float e) => Right(-e).Select(p => new Vector2(-p.X, p.Y)).Reverse().ToArray();
                 if (b.Side != TrackSide.Right)
                     Sweep(mat, TrackSurface.Track, "barrier", i => InRange(_line[i].Param, b.From, b.To, _def) && !float.IsNaN(_leftBarrier[i]),
-                        i => Left(_leftBarrier[i]), banked: false);
+                        i => Left(_leftBarrier[i]), banked: false, simplify: true);
                 if (b.Side != TrackSide.Left)
                     Sweep(mat, TrackSurface.Track, "barrier", i => InRange(_line[i].Param, b.From, b.To, _def) && !float.IsNaN(_rightBarrier[i]),
-                        i => Right(_rightBarrier[i]), banked: false);
+                        i => Right(_rightBarrier[i]), banked: false, simplify: true);
             }
         }
 
@@ -413,7 +481,7 @@ public static class TrackGeometry
                     float e = Edge(i);
                     var top = new Vector2(e, 0); var bottom = new Vector2(e + sd * drop * slope, -drop);
                     return sd < 0 ? new[] { bottom, top } : new[] { top, bottom };
-                }, banked: false);
+                }, banked: false, simplify: true);
             }
         }
 
@@ -581,11 +649,12 @@ public static class TrackGeometry
             var rot = Platform.MathUtil.LookRotation(along, Vector3.UnitY);
             int n = Math.Max(1, (int)(length / 0.66f));
             var tyre = Visual("tyres");
-            // Tyres lie flat, stacked three high.
+            // Tyres lie flat, stacked three high; only the top one shows its upper face (the others
+            // are covered by the tyre above or the ground below).
             var flat = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
             for (int k = 0; k < n; k++)
                 for (int h = 0; h < 3; h++)
-                    tyre.For(80).AddCylinderX(pos + along * ((k - (n - 1) / 2f) * 0.66f) + Vector3.UnitY * (0.14f + h * 0.28f), flat, 0.32f, 0.26f, 8, 0.16f);
+                    tyre.For(48).AddCylinderX(pos + along * ((k - (n - 1) / 2f) * 0.66f) + Vector3.UnitY * (0.14f + h * 0.28f), flat, 0.32f, 0.26f, 8, 0.16f, capStart: false, capEnd: h == 2);
             Collider("tyreWall", TrackSurface.Track).AddBox(pos + Vector3.UnitY * 0.45f, rot, new Vector3(0.66f, 0.9f, n * 0.66f));
         }
 

@@ -32,6 +32,8 @@ internal sealed class GpuFontAtlas
     public Dictionary<int, int> Index = new();
     public int Fallback;
     public float TexW, TexH;
+    /// <summary>The atlas holds distance fields, not coverage: the UI shader turns them into edges.</summary>
+    public bool Sdf;
 }
 
 internal sealed class GpuFont
@@ -51,13 +53,11 @@ internal sealed class GpuEffect
 internal sealed unsafe class GpuResources : IDisposable
 {
     public const int MaxChunkVertices = 65535;
-    private static readonly int[] FontBuckets = [16, 24, 32, 48, 64, 96, 128, 192];
+    private static readonly int[] BitmapBuckets = [16, 24, 32, 48];
+    private const int SdfBucket = -1, SdfBaseSize = 64, SdfPadding = 4;
     private readonly List<object> _released = new();
     private readonly List<object> _owned = new();
     private int[]? _codepoints;
-    private int[]? _displayCodepoints;
-    // Display sizes (titles, big numbers) keep to Latin-1: the full set there needs 4096² atlases.
-    private const int DisplayBucket = 128;
 
     public GpuMesh Mesh(Mesh m)
     {
@@ -193,22 +193,29 @@ internal sealed unsafe class GpuResources : IDisposable
         return g;
     }
 
-    /// <summary>The atlas to draw a font at a pixel size (nearest bucket at or above it).</summary>
+    /// <summary>The atlas to draw a font at a pixel size: a bitmap at the nearest bucket at or above
+    /// it for small text, one distance-field atlas for all larger sizes.</summary>
     public GpuFontAtlas Atlas(Font font, float pixelSize)
     {
-        int bucket = FontBuckets[^1];
-        foreach (var b in FontBuckets) if (b >= pixelSize) { bucket = b; break; }
+        int bucket = pixelSize > BitmapBuckets[^1] ? SdfBucket : BitmapBuckets[^1];
+        if (bucket != SdfBucket) foreach (var b in BitmapBuckets) if (b >= pixelSize) { bucket = b; break; }
         if (font.Gpu is not GpuFont gf) { gf = new GpuFont(); font.Gpu = gf; _owned.Add(gf); }
         if (gf.Atlases.TryGetValue(bucket, out var a)) return a;
         a = new GpuFontAtlas();
         if (font.FilePath != null)
         {
-            var cps = bucket >= DisplayBucket ? _displayCodepoints ??= DisplayCodepoints() : _codepoints ??= Codepoints();
-            a.Font = R.LoadFontEx(font.FilePath, bucket, cps, cps.Length);
+            var cps = _codepoints ??= Codepoints();
+            a.Font = bucket == SdfBucket ? LoadSdfFont(font.FilePath, cps) : R.LoadFontEx(font.FilePath, bucket, cps, cps.Length);
+            a.Sdf = bucket == SdfBucket && a.Font.Texture.Id != 0;
             if (a.Font.Texture.Id != 0)
             {
-                R.GenTextureMipmaps(ref a.Font.Texture);
-                R.SetTextureFilter(a.Font.Texture, RL.TextureFilter.Trilinear);
+                if (a.Sdf) R.SetTextureFilter(a.Font.Texture, RL.TextureFilter.Bilinear);
+                else
+                {
+                    R.GenTextureMipmaps(ref a.Font.Texture);
+                    R.SetTextureFilter(a.Font.Texture, RL.TextureFilter.Trilinear);
+                }
+                DropGlyphImages(a.Font);
             }
         }
         if (a.Font.Texture.Id == 0 || a.Font.GlyphCount == 0) a.Font = R.GetFontDefault();
@@ -219,13 +226,34 @@ internal sealed unsafe class GpuResources : IDisposable
         return a;
     }
 
-    private static int[] DisplayCodepoints()
+    /// <summary>A signed-distance-field font at <see cref="SdfBaseSize"/> px: its edges stay sharp at any
+    /// larger size, where bitmap atlases for big titles and numbers took tens of megabytes each.</summary>
+    private static RL.Font LoadSdfFont(string path, int[] codepoints)
     {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2026, 0x20AC, 0x00D7]);
-        return list.ToArray();
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Font {path} not read: {e.Message}"); return default; }
+        var font = new RL.Font { BaseSize = SdfBaseSize, GlyphCount = codepoints.Length, GlyphPadding = SdfPadding };
+        fixed (byte* f = file)
+        fixed (int* cp = codepoints)
+            font.Glyphs = R.LoadFontData(f, file.Length, SdfBaseSize, cp, codepoints.Length, RL.FontType.Sdf);
+        if (font.Glyphs == null) return default;
+        RL.Rectangle* recs = null;
+        var atlas = R.GenImageFontAtlas(font.Glyphs, &recs, codepoints.Length, SdfBaseSize, SdfPadding, 0);
+        font.Recs = recs;
+        font.Texture = R.LoadTextureFromImage(atlas);
+        R.UnloadImage(atlas);
+        return font;
+    }
+
+    /// <summary>The per-glyph bitmaps raylib keeps beside the atlas; text is drawn from the atlas alone.</summary>
+    private static void DropGlyphImages(RL.Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            R.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     private static int[] Codepoints()
@@ -287,6 +315,21 @@ internal sealed unsafe class GpuResources : IDisposable
     [DllImport("libGL.so.1", EntryPoint = "glFrontFace")]
     public static extern void GlFrontFace(uint mode);
     public const uint GlCw = 0x0900, GlCcw = 0x0901;
+
+    [DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static extern IntPtr GlGetString(uint name);
+    public const uint GlRendererName = 0x1F01;
+
+    /// <summary>A string of the current GL context; null when there is none.</summary>
+    public static string? GlString(uint name)
+    {
+        try { return Marshal.PtrToStringUTF8(GlGetString(name)); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glDepthFunc")]
+    public static extern void GlDepthFunc(uint func);
+    public const uint GlLess = 0x0201, GlLequal = 0x0203;
 
     [DllImport("libGL.so.1", EntryPoint = "glClear")]
     public static extern void GlClear(uint mask);

@@ -20,6 +20,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
     private readonly UiPainter _painter;
     private readonly List<Camera> _cameras = new();
     private readonly List<(MeshRenderer R, float D)> _transparent = new();
+    private readonly List<(MeshRenderer R, float D)> _opaque = new();
     private readonly List<Light> _lights = new();
     private readonly List<CaptureRequest> _captures = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -62,12 +63,29 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
     {
         _options = options;
         R.SetTraceLogLevel(RL.TraceLogLevel.Error);
-        var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.VSyncHint | RL.ConfigFlags.Msaa4xHint;
+        var flags = RL.ConfigFlags.ResizableWindow | RL.ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= RL.ConfigFlags.HiddenWindow;
-        R.SetConfigFlags(flags);
         var (w, h) = StoredSize(options);
+        // 4× multisampling is nearly free on a graphics card but multiplies a software rasteriser's
+        // fill work and framebuffer memory. The window opens hidden and without it; on a card it is
+        // opened again with it (a second GL start-up is cheap there, and costs tens of MB on software GL).
+        R.SetConfigFlags(flags | RL.ConfigFlags.HiddenWindow);
         R.InitWindow(w, h, options.Title);
         if (!R.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        GlRenderer = GpuResources.GlString(GpuResources.GlRendererName) ?? "";
+        SoftwareGl = IsSoftwareRenderer(GlRenderer);
+        if (!SoftwareGl)
+        {
+            R.CloseWindow();
+            R.SetConfigFlags(flags | RL.ConfigFlags.Msaa4xHint);
+            R.InitWindow(w, h, options.Title);
+            if (!R.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        }
+        else
+        {
+            Log.Info($"Software OpenGL ({GlRenderer}): multisampling off");
+            if (!options.Hidden) R.ClearWindowState(RL.ConfigFlags.HiddenWindow);
+        }
         R.SetWindowMinSize(640, 360);
         R.SetExitKey(RL.KeyboardKey.Null);
         _windowedW = R.GetScreenWidth(); _windowedH = R.GetScreenHeight();
@@ -83,10 +101,18 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
         _painter = new UiPainter(_gpu);
         _blobTexture = MakeBlobTexture();
         _blobMesh = MeshBuilder.Plane(1, 1);
-        Log.Info($"Window {R.GetScreenWidth()}×{R.GetScreenHeight()} opened");
+        Log.Info($"Window {R.GetScreenWidth()}×{R.GetScreenHeight()} opened on {GlRenderer}");
     }
 
     internal GpuResources Gpu => _gpu;
+    /// <summary>The GL_RENDERER string of the window's context.</summary>
+    internal string GlRenderer { get; private set; } = "";
+    /// <summary>The context rasterises on the CPU (Mesa's llvmpipe or softpipe, SwiftShader).</summary>
+    internal bool SoftwareGl { get; private set; }
+
+    internal static bool IsSoftwareRenderer(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+        renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) || renderer.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase);
     internal RL.Shader LitShader => _full.Shader;
     internal RL.Shader DayShader => _simple.Shader;
 
@@ -180,7 +206,6 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
         {
             case CameraClear.SolidColor:
                 R.ClearBackground(ToR(cam.BackgroundColor));
-                if (cam.HorizonColor is { } hc) R.DrawRectangleGradientV(0, 0, w, h, ToR(cam.BackgroundColor), ToR(hc));
                 break;
             case CameraClear.DepthOnly:
                 Rlgl.DrawRenderBatchActive();
@@ -202,6 +227,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
 
         var camPos = cam.Transform.Position;
         _transparent.Clear();
+        _opaque.Clear();
         int mask = cam.CullingMask;
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -211,11 +237,20 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
             if ((mask & (1 << (r.GameObject.Layer & 31))) == 0) continue;
             var (c, rad) = r.WorldSphere;
             if (!cam.SphereVisible(c, rad)) continue;
-            if (r.Material.Transparent) { _transparent.Add((r, Vector3.DistanceSquared(c, camPos))); continue; }
-            DrawRenderer(r.Mesh, r.Material, r.Transform.WorldMatrix);
+            // opaque by the nearest point of the bounds: big ground pieces around the camera go first
+            if (r.Material.Transparent) _transparent.Add((r, Vector3.DistanceSquared(c, camPos)));
+            else _opaque.Add((r, MathF.Max(0f, Vector3.Distance(c, camPos) - rad)));
         }
 
+        // Opaque front to back with blending off: hidden pixels fail the depth test before shading,
+        // and covered ones are written without reading the framebuffer back.
+        _opaque.Sort(static (a, b) => a.D.CompareTo(b.D));
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        foreach (var (r, _) in _opaque) DrawRenderer(r.Mesh!, r.Material!, r.Transform.WorldMatrix);
+        Rlgl.DrawRenderBatchActive();
+        if (cam.ClearFlags == CameraClear.SolidColor && cam.HorizonColor is { } hc) DrawSky(ToR(cam.BackgroundColor), ToR(hc));
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         DrawShadows(world, cam);
         if (_transparent.Count > 0)
@@ -234,6 +269,33 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetMatrixProjection(savedProj);
         Rlgl.SetMatrixModelView(savedView);
+    }
+
+    /// <summary>The sky gradient at the far plane after the opaque pass, so only pixels no geometry
+    /// covered are filled (it used to be painted over the whole screen first).</summary>
+    private static void DrawSky(RL.Color top, RL.Color horizon)
+    {
+        var proj = Rlgl.GetMatrixProjection();
+        var view = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        GpuResources.GlDepthFunc(GpuResources.GlLequal);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin((int)RL.DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255); Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(-1, 1, 1);
+        Rlgl.Color4ub(horizon.R, horizon.G, horizon.B, 255); Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(-1, -1, 1);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(1, -1, 1);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255); Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(1, 1, 1);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        GpuResources.GlDepthFunc(GpuResources.GlLess);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(view);
     }
 
     private void SetFrameUniforms(RenderWorld world, Camera cam)
@@ -493,6 +555,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
         SaveSize();
         _disposed = true;
         _gpu.Dispose();
+        _painter.Dispose();
         R.UnloadShader(_full.Shader);
         R.UnloadShader(_simple.Shader);
         R.CloseWindow();

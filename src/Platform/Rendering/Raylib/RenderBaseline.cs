@@ -16,18 +16,32 @@ public static class RenderBaseline
     /// <param name="litShader">Draw with the game's day shader (the one the engine uses without point lights) instead of raylib's default.</param>
     public static List<double>? Run(IFrameRenderer renderer, IReadOnlyList<(Mesh Mesh, Matrix4x4 World, Color Color)> objects, Camera camera, int frames, bool litShader)
     {
+        var view = new View(camera.Transform.Position, camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, objects);
+        var views = new View[frames];
+        Array.Fill(views, view);
+        return Run(renderer, views, litShader);
+    }
+
+    /// <summary>One frame's camera and what it showed.</summary>
+    public readonly record struct View(Vector3 Position, Vector3 Forward, Vector3 Up, float FieldOfView, IReadOnlyList<(Mesh Mesh, Matrix4x4 World, Color Color)> Objects);
+
+    /// <summary>Frame times (ms) of the minimal loop drawing each recorded view once, in order.</summary>
+    public static List<double>? Run(IFrameRenderer renderer, IReadOnlyList<View> views, bool litShader)
+    {
         if (renderer is not RaylibRenderer rr) return null;
         var gpu = rr.Gpu;
-        var chunks = objects.Select(o => gpu.Mesh(o.Mesh).Chunks).ToArray();
-        var transforms = objects.Select(o => Matrix4x4.Transpose(o.World)).ToArray();
-        var colors = objects.Select(o => RaylibRenderer.ToR(o.Color)).ToArray();
         var material = R.LoadMaterialDefault();
         if (litShader) material.Shader = rr.DayShader;
-        var cam = new RL.Camera3D(camera.Transform.Position, camera.Transform.Position + camera.Transform.Forward, camera.Transform.Up, camera.FieldOfView, RL.CameraProjection.Perspective);
-        var samples = new List<double>(frames);
+        // GPU handles, row-major transforms and colours looked up before the timed frames
+        var prepared = views.Select(v => (
+            Cam: new RL.Camera3D(v.Position, v.Position + v.Forward, v.Up, v.FieldOfView, RL.CameraProjection.Perspective),
+            Chunks: v.Objects.Select(o => gpu.Mesh(o.Mesh).Chunks).ToArray(),
+            Transforms: v.Objects.Select(o => Matrix4x4.Transpose(o.World)).ToArray(),
+            Colors: v.Objects.Select(o => RaylibRenderer.ToR(o.Color)).ToArray())).ToArray();
+        var samples = new List<double>(views.Count);
         var sw = new Stopwatch();
         R.SetTargetFPS(0);
-        for (int f = 0; f < frames; f++)
+        foreach (var (cam, chunks, transforms, colors) in prepared)
         {
             sw.Restart();
             R.BeginDrawing();

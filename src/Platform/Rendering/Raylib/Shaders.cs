@@ -145,4 +145,38 @@ internal static class Shaders
             finalColor = vec4(col, base.a);
         }
         """;
+
+    /// <summary>The UI pass: textured, tinted quads; glyphs whose texture coordinates are shifted by
+    /// +2 in u come from a distance-field atlas and get their edge from the field.</summary>
+    public const string UiVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main() {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string UiFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() {
+            bool field = fragTexCoord.x >= 1.5;
+            vec4 t = texture(texture0, field ? fragTexCoord - vec2(2.0, 0.0) : fragTexCoord);
+            // derivatives taken outside the branch; about one screen pixel of soft edge at any scale
+            float d = t.a - 0.5;
+            float w = max(fwidth(d) * 0.7, 0.0001);
+            float edge = smoothstep(-w, w, d);
+            finalColor = field ? vec4(fragColor.rgb, fragColor.a * edge) : t * fragColor;
+        }
+        """;
 }

@@ -7,8 +7,9 @@ using RL = Raylib_cs;
 namespace Countersteer.Platform.Rendering.Native;
 
 /// <summary>Paints a UI draw list as textured quads through rlgl's batch.</summary>
-internal sealed unsafe class UiPainter(GpuResources gpu)
+internal sealed unsafe class UiPainter(GpuResources gpu) : IDisposable
 {
+    private RL.Shader _shader = LoadShader();
     private readonly List<Rect> _clips = new();
     private uint _texture;
     private bool _open;
@@ -17,6 +18,7 @@ internal sealed unsafe class UiPainter(GpuResources gpu)
     {
         if (list.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
+        if (_shader.Id != 0) R.BeginShaderMode(_shader);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         _texture = uint.MaxValue; _open = false;
@@ -55,7 +57,22 @@ internal sealed unsafe class UiPainter(GpuResources gpu)
         if (_clips.Count > 0) R.EndScissorMode();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        if (_shader.Id != 0) R.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private static RL.Shader LoadShader()
+    {
+        var sh = R.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiFragment);
+        if (sh.Id != Rlgl.GetShaderIdDefault()) return sh;
+        Log.Error("UI shader failed to compile; large text falls back to the default shader");
+        return default;
+    }
+
+    public void Dispose()
+    {
+        if (_shader.Id != 0) R.UnloadShader(_shader);
+        _shader = default;
     }
 
     private void Scissor(Rect r)
@@ -122,6 +139,7 @@ internal sealed unsafe class UiPainter(GpuResources gpu)
         var dx = c.P1 * lw; var dy = c.P2 * lh;
         float u0 = (rec.X - pad) / atlas.TexW, v0 = (rec.Y - pad) / atlas.TexH;
         float u1 = (rec.X + rec.Width + pad) / atlas.TexW, v1 = (rec.Y + rec.Height + pad) / atlas.TexH;
+        if (atlas.Sdf && _shader.Id != 0) { u0 += 2f; u1 += 2f; }
         Use(font.Texture.Id);
         Rlgl.Color4ub((byte)c.Color, (byte)(c.Color >> 8), (byte)(c.Color >> 16), (byte)(c.Color >> 24));
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(o.X, o.Y);
