@@ -146,9 +146,9 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The UI pass: textured, tinted quads; glyphs whose texture coordinates are shifted by
-    /// +2 in u come from a distance-field atlas and get their edge from the field.</summary>
-    public const string UiVertex = """
+    /// <summary>Glyphs from a distance-field atlas: the edge comes from the field, about one screen
+    /// pixel soft at any scale.</summary>
+    public const string SdfTextVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -163,20 +163,16 @@ internal static class Shaders
         }
         """;
 
-    public const string UiFragment = """
+    public const string SdfTextFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
         out vec4 finalColor;
         void main() {
-            bool field = fragTexCoord.x >= 1.5;
-            vec4 t = texture(texture0, field ? fragTexCoord - vec2(2.0, 0.0) : fragTexCoord);
-            // derivatives taken outside the branch; about one screen pixel of soft edge at any scale
-            float d = t.a - 0.5;
+            float d = texture(texture0, fragTexCoord).a - 0.5;
             float w = max(fwidth(d) * 0.7, 0.0001);
-            float edge = smoothstep(-w, w, d);
-            finalColor = field ? vec4(fragColor.rgb, fragColor.a * edge) : t * fragColor;
+            finalColor = vec4(fragColor.rgb, fragColor.a * smoothstep(-w, w, d));
         }
         """;
 }

@@ -10,6 +10,7 @@ namespace Countersteer.Platform.Rendering.Native;
 internal sealed unsafe class UiPainter(GpuResources gpu) : IDisposable
 {
     private RL.Shader _shader = LoadShader();
+    private bool _sdf;
     private readonly List<Rect> _clips = new();
     private uint _texture;
     private bool _open;
@@ -18,7 +19,7 @@ internal sealed unsafe class UiPainter(GpuResources gpu) : IDisposable
     {
         if (list.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
-        if (_shader.Id != 0) R.BeginShaderMode(_shader);
+        _sdf = false;
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         _texture = uint.MaxValue; _open = false;
@@ -57,16 +58,27 @@ internal sealed unsafe class UiPainter(GpuResources gpu) : IDisposable
         if (_clips.Count > 0) R.EndScissorMode();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
-        if (_shader.Id != 0) R.EndShaderMode();
+        UseSdf(false);
         Rlgl.EnableBackfaceCulling();
     }
 
     private static RL.Shader LoadShader()
     {
-        var sh = R.LoadShaderFromMemory(Shaders.UiVertex, Shaders.UiFragment);
+        var sh = R.LoadShaderFromMemory(Shaders.SdfTextVertex, Shaders.SdfTextFragment);
         if (sh.Id != Rlgl.GetShaderIdDefault()) return sh;
-        Log.Error("UI shader failed to compile; large text falls back to the default shader");
+        Log.Error("Text shader failed to compile; large text is drawn blurred");
         return default;
+    }
+
+    /// <summary>Large glyphs draw with the distance-field shader, everything else with the default one;
+    /// a switch ends the batch, so it happens once per run of large text, not per glyph.</summary>
+    private void UseSdf(bool on)
+    {
+        if (on == _sdf || _shader.Id == 0) return;
+        Close();
+        Rlgl.DrawRenderBatchActive();
+        if (on) R.BeginShaderMode(_shader); else R.EndShaderMode();
+        _sdf = on;
     }
 
     public void Dispose()
@@ -109,6 +121,7 @@ internal sealed unsafe class UiPainter(GpuResources gpu) : IDisposable
             if (t.Id != 0) id = t.Id;
             flipV = c.Texture is RenderTexture;
         }
+        UseSdf(false);
         Use(id);
         byte r = (byte)c.Color, g = (byte)(c.Color >> 8), b = (byte)(c.Color >> 16), a = (byte)(c.Color >> 24);
         Rlgl.Color4ub(r, g, b, a);
@@ -139,7 +152,7 @@ internal sealed unsafe class UiPainter(GpuResources gpu) : IDisposable
         var dx = c.P1 * lw; var dy = c.P2 * lh;
         float u0 = (rec.X - pad) / atlas.TexW, v0 = (rec.Y - pad) / atlas.TexH;
         float u1 = (rec.X + rec.Width + pad) / atlas.TexW, v1 = (rec.Y + rec.Height + pad) / atlas.TexH;
-        if (atlas.Sdf && _shader.Id != 0) { u0 += 2f; u1 += 2f; }
+        UseSdf(atlas.Sdf);
         Use(font.Texture.Id);
         Rlgl.Color4ub((byte)c.Color, (byte)(c.Color >> 8), (byte)(c.Color >> 16), (byte)(c.Color >> 24));
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(o.X, o.Y);
