@@ -67,6 +67,8 @@ public sealed class RaceFrameBench : IBenchmark
                 foreach (var c in o.Components.ToList())
                     if ((Off("marks") && c is SkidMarksView) || (Off("smoke") && c is TyreSmoke) || (Off("sound") && c is CarSound)) GameObject.Destroy(c);
             }
+            // the race caps frames at 60 per second; the benchmark times them uncapped
+            engine.Time.TargetFrameRate = 0;
             double rssRace = ResidentMb("VmRSS:");
             // a stretch of race frames alone: the race's own peak, before the minimal loop runs
             for (int f = 0; f < RssFrames; f++) engine.Frame();

@@ -331,6 +331,9 @@ internal sealed unsafe class GpuResources : IDisposable
     public static extern void GlDepthFunc(uint func);
     public const uint GlLess = 0x0201, GlLequal = 0x0203;
 
+    [DllImport("libGL.so.1", EntryPoint = "glFlush")]
+    public static extern void GlFlush();
+
     [DllImport("libGL.so.1", EntryPoint = "glClear")]
     public static extern void GlClear(uint mask);
     public const uint GlDepthBufferBit = 0x00000100;

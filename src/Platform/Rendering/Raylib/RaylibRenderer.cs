@@ -250,6 +250,9 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
         foreach (var (r, _) in _opaque) DrawRenderer(r.Mesh!, r.Material!, r.Transform.WorldMatrix);
         Rlgl.DrawRenderBatchActive();
         if (cam.ClearFlags == CameraClear.SolidColor && cam.HorizonColor is { } hc) DrawSky(ToR(cam.BackgroundColor), ToR(hc));
+        // Hand the opaque scene to the GL now: a software rasteriser fills it on its worker threads
+        // while this thread goes on with see-through objects and the UI (a card just starts earlier).
+        GpuResources.GlFlush();
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         DrawShadows(world, cam);
