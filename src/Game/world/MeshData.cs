@@ -29,6 +29,30 @@ public sealed class MeshData
 
     public void AddTriangle(int a, int b, int c) { Indices.Add(a); Indices.Add(b); Indices.Add(c); }
 
+    /// <summary>The mesh's triangles grouped by the ground square of their centres; a mesh that
+    /// already fits in about one square is returned whole.</summary>
+    public IEnumerable<MeshData> SplitByCell(float cell)
+    {
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        foreach (var p in Positions) { minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X); minZ = MathF.Min(minZ, p.Z); maxZ = MathF.Max(maxZ, p.Z); }
+        if (maxX - minX <= cell * 1.5f && maxZ - minZ <= cell * 1.5f) { yield return this; yield break; }
+        var cells = new Dictionary<(int, int), (MeshData Mesh, Dictionary<int, int> Map)>();
+        var idx = Indices;
+        for (int t = 0; t < idx.Count; t += 3)
+        {
+            var c = (Positions[idx[t]] + Positions[idx[t + 1]] + Positions[idx[t + 2]]) / 3f;
+            var key = ((int)MathF.Floor(c.X / cell), (int)MathF.Floor(c.Z / cell));
+            if (!cells.TryGetValue(key, out var piece)) cells[key] = piece = (new MeshData(), new Dictionary<int, int>());
+            int V(int i)
+            {
+                if (!piece.Map.TryGetValue(i, out int j)) piece.Map[i] = j = piece.Mesh.AddVertex(Positions[i], Normals[i], Uvs[i]);
+                return j;
+            }
+            piece.Mesh.AddTriangle(V(idx[t]), V(idx[t + 1]), V(idx[t + 2]));
+        }
+        foreach (var key in cells.Keys.OrderBy(k => k.Item1).ThenBy(k => k.Item2)) yield return cells[key].Mesh;
+    }
+
     /// <summary>A flat quad a-b-c-d given counter-clockwise as seen from its front.</summary>
     public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, float uvScale = 1f)
     {

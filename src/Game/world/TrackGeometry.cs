@@ -706,13 +706,19 @@ public static class TrackGeometry
             Visual("lineWhite").For(24).AddBox(pos + Vector3.UnitY * 1.5f + Vector3.Transform(Vector3.UnitZ, rot) * 0.04f, rot, new Vector3(0.3f, 0.6f, 0.02f));
         }
 
+        /// <summary>Side of the ground squares a visible mesh is cut into, so the camera's view culls
+        /// scenery (one mesh per material all round the track before) and ground behind it.</summary>
+        private const float CullCell = 150f;
+
         public TrackLayout Finish()
         {
             var parts = new List<TrackMeshPart>();
             foreach (var (mat, batch) in _visual)
             {
                 int k = 0;
-                foreach (var m in batch.NonEmpty) parts.Add(new TrackMeshPart($"{mat}_{k++}", mat, m));
+                foreach (var m in batch.NonEmpty)
+                    foreach (var piece in m.SplitByCell(CullCell))
+                        parts.Add(new TrackMeshPart($"{mat}_{k++}", mat, piece));
             }
             var colliders = _colliders.Where(c => !c.Value.IsEmpty).Select(c => new TrackCollider($"{c.Key.name}_{c.Key.s}", c.Key.s, c.Value)).ToList();
 

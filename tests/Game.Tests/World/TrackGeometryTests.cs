@@ -175,4 +175,24 @@ public class TrackGeometryTests
             }
         }
     }
+
+    [Fact]
+    public void A_spread_out_mesh_is_cut_into_ground_squares_without_losing_or_moving_a_triangle()
+    {
+        var m = new MeshData();
+        for (int k = 0; k < 10; k++) m.AddBox(new Vector3(k * 50f, 1f, k * 7f), Quaternion.Identity, new Vector3(2f, 2f, 2f));
+        var pieces = m.SplitByCell(96f).ToList();
+
+        Assert.InRange(pieces.Count, 5, 10);
+        Assert.Equal(m.TriangleCount, pieces.Sum(p => p.TriangleCount));
+        static IEnumerable<string> Tris(MeshData d) => Enumerable.Range(0, d.TriangleCount)
+            .Select(t => string.Join(";", Enumerable.Range(0, 3).Select(v => d.Positions[d.Indices[t * 3 + v]] + "/" + d.Normals[d.Indices[t * 3 + v]])));
+        Assert.Equal(Tris(m).Order(), pieces.SelectMany(Tris).Order());
+        foreach (var p in pieces)
+            Assert.True(p.Positions.Max(v => v.X) - p.Positions.Min(v => v.X) <= 96f + 2f, "a piece spans more than one square");
+
+        var small = new MeshData();
+        small.AddBox(Vector3.Zero, Quaternion.Identity, Vector3.One);
+        Assert.Same(small, Assert.Single(small.SplitByCell(96f)));
+    }
 }
