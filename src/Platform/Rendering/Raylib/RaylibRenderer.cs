@@ -22,6 +22,10 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
     private readonly List<(MeshRenderer R, float D)> _transparent = new();
     private readonly List<(MeshRenderer R, float D)> _opaque = new();
     private readonly List<Light> _lights = new();
+    private const int MaxSceneLights = 64;
+    private const int ObjectLights = Shaders.MaxLights;
+    private readonly Vector4[] _lightPos = new Vector4[MaxSceneLights], _lightDir = new Vector4[MaxSceneLights], _lightCol = new Vector4[MaxSceneLights];
+    private long _lastLightKey = -1;
     private readonly List<CaptureRequest> _captures = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private RL.Shader _lit;
@@ -247,7 +251,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
         _opaque.Sort(static (a, b) => a.D.CompareTo(b.D));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        foreach (var (r, _) in _opaque) DrawRenderer(r.Mesh!, r.Material!, r.Transform.WorldMatrix);
+        foreach (var (r, _) in _opaque) DrawRenderer(r.Mesh!, r.Material!, r.Transform.WorldMatrix, r.WorldSphere);
         Rlgl.DrawRenderBatchActive();
         if (cam.ClearFlags == CameraClear.SolidColor && cam.HorizonColor is { } hc) DrawSky(ToR(cam.BackgroundColor), ToR(hc));
         // Hand the opaque scene to the GL now: a software rasteriser fills it on its worker threads
@@ -263,7 +267,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
                 int o = a.R.Material!.SortOrder.CompareTo(b.R.Material!.SortOrder);
                 return o != 0 ? o : b.D.CompareTo(a.D);
             });
-            foreach (var (r, _) in _transparent) DrawRenderer(r.Mesh!, r.Material!, r.Transform.WorldMatrix);
+            foreach (var (r, _) in _transparent) DrawRenderer(r.Mesh!, r.Material!, r.Transform.WorldMatrix, r.WorldSphere);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -330,44 +334,41 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
         var range = RenderSettings.Fog ? new Vector2(RenderSettings.FogStart, Math.Min(RenderSettings.FogEnd, cam.FarClip)) : Vector2.Zero;
         R.SetShaderValue(_lit, _p.FogRange, range, RL.ShaderUniformDataType.Vec2);
 
-        if (_lights.Count > Shaders.MaxLights)
+        // Light arrays go per object (the lights that reach it), so a street of lamps costs each pixel
+        // only the two or three lamps near it, not the eight nearest the camera.
+        if (_lights.Count > MaxSceneLights)
+        {
             _lights.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, camPos).CompareTo(Vector3.DistanceSquared(b.Transform.Position, camPos)));
-        int n = Math.Min(_lights.Count, Shaders.MaxLights);
-        Span<Vector4> pos = stackalloc Vector4[Shaders.MaxLights];
-        Span<Vector4> dir = stackalloc Vector4[Shaders.MaxLights];
-        Span<Vector4> col = stackalloc Vector4[Shaders.MaxLights];
-        for (int i = 0; i < n; i++)
+            _lights.RemoveRange(MaxSceneLights, _lights.Count - MaxSceneLights);
+        }
+        for (int i = 0; i < _lights.Count; i++)
         {
             var l = _lights[i];
-            pos[i] = new Vector4(l.Transform.Position, MathF.Max(0.1f, l.Range));
+            _lightPos[i] = new Vector4(l.Transform.Position, MathF.Max(0.1f, l.Range));
             var c = l.Color * l.Intensity;
             if (l.Type == LightType.Spot)
             {
                 float half = Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathUtil.Deg2Rad;
-                dir[i] = new Vector4(Vector3.Normalize(l.Transform.Forward), MathF.Cos(half));
-                col[i] = new Vector4(c.R, c.G, c.B, MathF.Cos(half * 0.7f));
+                _lightDir[i] = new Vector4(Vector3.Normalize(l.Transform.Forward), MathF.Cos(half));
+                _lightCol[i] = new Vector4(c.R, c.G, c.B, MathF.Cos(half * 0.7f));
             }
             else
             {
-                dir[i] = new Vector4(0, 0, 1, -2f);
-                col[i] = new Vector4(c.R, c.G, c.B, 1f);
+                _lightDir[i] = new Vector4(0, 0, 1, -2f);
+                _lightCol[i] = new Vector4(c.R, c.G, c.B, 1f);
             }
         }
-        R.SetShaderValue(_lit, _p.LightCount, n, RL.ShaderUniformDataType.Int);
-        if (n > 0)
-        {
-            R.SetShaderValueV(_lit, _p.LightPos, pos, RL.ShaderUniformDataType.Vec4, n);
-            R.SetShaderValueV(_lit, _p.LightDir, dir, RL.ShaderUniformDataType.Vec4, n);
-            R.SetShaderValueV(_lit, _p.LightColor, col, RL.ShaderUniformDataType.Vec4, n);
-        }
+        _lastLightKey = -1;
+        R.SetShaderValue(_lit, _p.LightCount, 0, RL.ShaderUniformDataType.Int);
         _lastEmission = new(-1); _lastGloss = -1; _lastUnlit = -1; _lastUv = new(-1);
     }
 
     private void SetVec3(int loc, Vector3 v) => R.SetShaderValue(_lit, loc, v, RL.ShaderUniformDataType.Vec3);
 
-    private void DrawRenderer(Mesh mesh, Material mat, Matrix4x4 world)
+    private void DrawRenderer(Mesh mesh, Material mat, Matrix4x4 world, (Vector3 C, float R)? bounds = null)
     {
         var gm = _gpu.Mesh(mesh);
+        if (_p == _full) SetObjectLights(mat.Shader == ShaderKind.Unlit ? null : bounds);
         var c = mat.DrawColor;
         _material.Maps[0].Color = ToR(c);
         _material.Maps[0].Texture = mat.MainTexture != null ? _gpu.Texture(mat.MainTexture) : WhiteTexture;
@@ -385,6 +386,40 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
         if (cull != _culling) { if (cull) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling(); _culling = cull; }
         var m = Matrix4x4.Transpose(world);
         foreach (var chunk in gm.Chunks) R.DrawMesh(chunk, _material, m);
+    }
+
+    /// <summary>Point and spot lights whose reach touches the object's bounds (nearest first when more
+    /// than the shader takes); uploaded only when the set changes from the last object's.</summary>
+    private void SetObjectLights((Vector3 C, float R)? bounds)
+    {
+        Span<int> pick = stackalloc int[Shaders.MaxLights];
+        Span<float> dist = stackalloc float[Shaders.MaxLights];
+        int n = 0;
+        if (bounds is { } b)
+            for (int i = 0; i < _lights.Count; i++)
+            {
+                var lp = _lightPos[i];
+                float d = Vector3.Distance(new Vector3(lp.X, lp.Y, lp.Z), b.C) - b.R;
+                if (d >= lp.W) continue;
+                // insertion into the nearest-first list, dropping the farthest when full
+                int at = n < ObjectLights ? n++ : ObjectLights;
+                if (at == ObjectLights) { if (d >= dist[n - 1]) continue; at = n - 1; }
+                while (at > 0 && dist[at - 1] > d) { pick[at] = pick[at - 1]; dist[at] = dist[at - 1]; at--; }
+                pick[at] = i; dist[at] = d;
+            }
+        long key = n;
+        for (int i = 0; i < n; i++) key = key * 131 + pick[i] + 1;
+        if (key == _lastLightKey) return;
+        _lastLightKey = key;
+        R.SetShaderValue(_lit, _p.LightCount, n, RL.ShaderUniformDataType.Int);
+        if (n == 0) return;
+        Span<Vector4> pos = stackalloc Vector4[Shaders.MaxLights];
+        Span<Vector4> dir = stackalloc Vector4[Shaders.MaxLights];
+        Span<Vector4> col = stackalloc Vector4[Shaders.MaxLights];
+        for (int i = 0; i < n; i++) { pos[i] = _lightPos[pick[i]]; dir[i] = _lightDir[pick[i]]; col[i] = _lightCol[pick[i]]; }
+        R.SetShaderValueV(_lit, _p.LightPos, pos, RL.ShaderUniformDataType.Vec4, n);
+        R.SetShaderValueV(_lit, _p.LightDir, dir, RL.ShaderUniformDataType.Vec4, n);
+        R.SetShaderValueV(_lit, _p.LightColor, col, RL.ShaderUniformDataType.Vec4, n);
     }
 
     private static RL.Texture2D WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };

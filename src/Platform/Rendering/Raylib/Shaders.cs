@@ -127,14 +127,22 @@ internal static class Shaders
                 for (int i = 0; i < 8; i++) {
                     if (i >= lightCount) break;
                     vec3 d = lightPos[i].xyz - fragPosition;
-                    float dist = length(d);
+                    float dist2 = dot(d, d);
+                    // out of reach: most lamps for most pixels, so skip the rest of the work
+                    if (dist2 >= lightPos[i].w * lightPos[i].w) continue;
+                    float dist = sqrt(dist2);
                     vec3 ld = d / max(dist, 0.0001);
-                    float att = clamp(1.0 - dist / lightPos[i].w, 0.0, 1.0);
+                    float att = 1.0 - dist / lightPos[i].w;
                     att *= att;
                     float cone = 1.0;
                     if (lightDir[i].w > -1.5) cone = smoothstep(lightDir[i].w, lightColor[i].w, dot(-ld, lightDir[i].xyz));
                     light += lightColor[i].rgb * max(dot(n, ld), 0.0) * att * cone;
-                    specular += lightColor[i].rgb * pow(max(dot(n, normalize(ld + v)), 0.0), 32.0) * gloss * att * cone;
+                    if (gloss > 0.0) {
+                        // the 32nd power by squaring: far cheaper than pow() on a software rasteriser
+                        float s = max(dot(n, normalize(ld + v)), 0.0);
+                        s *= s; s *= s; s *= s; s *= s; s *= s;
+                        specular += lightColor[i].rgb * s * gloss * att * cone;
+                    }
                 }
             }
             vec3 col = base.rgb * light + specular + emission;
