@@ -39,6 +39,8 @@ internal sealed class GpuFontAtlas
 internal sealed class GpuFont
 {
     public readonly Dictionary<int, GpuFontAtlas> Atlases = new();
+    /// <summary>The distance-field font being made on a worker (font and atlas image, not yet uploaded).</summary>
+    public Task<(RL.Font Font, RL.Image Atlas)>? SdfBuild;
 }
 
 internal sealed class GpuEffect
@@ -201,11 +203,34 @@ internal sealed unsafe class GpuResources : IDisposable
         if (bucket != SdfBucket) foreach (var b in BitmapBuckets) if (b >= pixelSize) { bucket = b; break; }
         if (font.Gpu is not GpuFont gf) { gf = new GpuFont(); font.Gpu = gf; _owned.Add(gf); }
         if (gf.Atlases.TryGetValue(bucket, out var a)) return a;
+        var cps = _codepoints ??= Codepoints();
+        RL.Font? sdf = null;
+        if (bucket == SdfBucket && font.FilePath != null)
+        {
+            // The distance fields take a few hundred ms to compute, so they are made on a worker;
+            // until then large text is drawn from the largest bitmap atlas.
+            string path = font.FilePath;
+            gf.SdfBuild ??= Task.Run(() => BuildSdfFont(path, cps));
+            if (!gf.SdfBuild.IsCompleted) return Atlas(font, BitmapBuckets[^1]);
+            var (f, image) = gf.SdfBuild.IsCompletedSuccessfully ? gf.SdfBuild.Result : (default, default);
+            gf.SdfBuild = null;
+            if (image.Data != null)
+            {
+                f.Texture = R.LoadTextureFromImage(image);
+                R.UnloadImage(image);
+            }
+            if (f.Texture.Id == 0)
+            {
+                Log.Warn($"Distance-field font {Path.GetFileName(path)} could not be made; large text uses the {BitmapBuckets[^1]} px atlas");
+                if (f.Glyphs != null) R.UnloadFont(f);
+                return gf.Atlases[SdfBucket] = Atlas(font, BitmapBuckets[^1]);
+            }
+            sdf = f;
+        }
         a = new GpuFontAtlas();
         if (font.FilePath != null)
         {
-            var cps = _codepoints ??= Codepoints();
-            a.Font = bucket == SdfBucket ? LoadSdfFont(font.FilePath, cps) : R.LoadFontEx(font.FilePath, bucket, cps, cps.Length);
+            a.Font = sdf ?? R.LoadFontEx(font.FilePath, bucket, cps, cps.Length);
             a.Sdf = bucket == SdfBucket && a.Font.Texture.Id != 0;
             if (a.Font.Texture.Id != 0)
             {
@@ -226,9 +251,10 @@ internal sealed unsafe class GpuResources : IDisposable
         return a;
     }
 
-    /// <summary>A signed-distance-field font at <see cref="SdfBaseSize"/> px: its edges stay sharp at any
-    /// larger size, where bitmap atlases for big titles and numbers took tens of megabytes each.</summary>
-    private static RL.Font LoadSdfFont(string path, int[] codepoints)
+    /// <summary>A signed-distance-field font at <see cref="SdfBaseSize"/> px and its atlas image (no GL:
+    /// safe off the main thread). Its edges stay sharp at any larger size, where bitmap atlases for big
+    /// titles and numbers took tens of megabytes each.</summary>
+    private static (RL.Font Font, RL.Image Atlas) BuildSdfFont(string path, int[] codepoints)
     {
         byte[] file;
         try { file = File.ReadAllBytes(path); }
@@ -241,9 +267,7 @@ internal sealed unsafe class GpuResources : IDisposable
         RL.Rectangle* recs = null;
         var atlas = R.GenImageFontAtlas(font.Glyphs, &recs, codepoints.Length, SdfBaseSize, SdfPadding, 0);
         font.Recs = recs;
-        font.Texture = R.LoadTextureFromImage(atlas);
-        R.UnloadImage(atlas);
-        return font;
+        return (font, atlas);
     }
 
     /// <summary>The per-glyph bitmaps raylib keeps beside the atlas; text is drawn from the atlas alone.</summary>
@@ -301,6 +325,12 @@ internal sealed unsafe class GpuResources : IDisposable
             case GpuFont f:
                 foreach (var a in f.Atlases.Values) if (a.Font.Texture.Id != R.GetFontDefault().Texture.Id) R.UnloadFont(a.Font);
                 f.Atlases.Clear();
+                if (f.SdfBuild is { IsCompletedSuccessfully: true } done && done.Result.Font.Glyphs != null)
+                {
+                    R.UnloadImage(done.Result.Atlas);
+                    R.UnloadFont(done.Result.Font);
+                }
+                f.SdfBuild = null;
                 break;
         }
     }
