@@ -110,14 +110,17 @@ public static class TrackGeometry
             int segs = Segments;
             MeshData? mesh = null;
             int span = 0;
+            // each sample's cross-section worked out once (runs look one sample ahead)
+            var profiles = new Vector2[]?[_line.Count];
+            Vector2[] Profile(int i) => profiles[i] ??= profile(i);
             for (int i = 0; i < segs;)
             {
                 if (!include(i)) { i++; continue; }
                 // one run of consecutive segments [start, end) with a steady profile shape
-                int start = i, nseg = profile(i).Length - 1;
-                while (i < segs && include(i) && profile(i).Length - 1 == nseg && profile(_line.Wrap(i + 1)).Length - 1 == nseg) i++;
+                int start = i, nseg = Profile(i).Length - 1;
+                while (i < segs && include(i) && Profile(i).Length - 1 == nseg && Profile(_line.Wrap(i + 1)).Length - 1 == nseg) i++;
                 if (i == start) { i++; continue; }
-                SweepRun(batch, col, start, i, profile, banked, simplify, ref mesh, ref span);
+                SweepRun(batch, col, start, i, Profile, banked, simplify, ref mesh, ref span);
             }
         }
 
@@ -135,7 +138,7 @@ public static class TrackGeometry
             {
                 int si = _line.Wrap(start + r);
                 float v = r > 0 && si == 0 ? _line.Length : _line[si].Distance;
-                rows[r] = RowPoints(si, profile(start + r == end ? si : start + r), banked, v);
+                rows[r] = RowPoints(si, profile(si), banked, v);
             }
             if (col != null)
                 for (int r = 0; r + 1 < n; r++)

@@ -154,23 +154,8 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Glyphs from a distance-field atlas: the edge comes from the field, about one screen
-    /// pixel soft at any scale.</summary>
-    public const string SdfTextVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main() {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
+    /// <summary>Glyphs from a distance-field atlas (with raylib's default vertex shader): the edge comes
+    /// from the field, about one screen pixel soft at any scale.</summary>
     public const string SdfTextFragment = """
         #version 330
         in vec2 fragTexCoord;

@@ -64,7 +64,7 @@ internal sealed unsafe class UiPainter(GpuResources gpu) : IDisposable
 
     private static RL.Shader LoadShader()
     {
-        var sh = R.LoadShaderFromMemory(Shaders.SdfTextVertex, Shaders.SdfTextFragment);
+        var sh = R.LoadShaderFromMemory(null, Shaders.SdfTextFragment);
         if (sh.Id != Rlgl.GetShaderIdDefault()) return sh;
         Log.Error("Text shader failed to compile; large text is drawn blurred");
         return default;
