@@ -10,7 +10,7 @@ namespace Countersteer.Scenes;
 /// The main menu: the garage car on its turntable behind every panel, the currency labels, the
 /// panels with their buttons, the purchase panel, the track loading card and the loading cover.
 /// </summary>
-public static class MainMenuScene
+public static partial class MainMenuScene
 {
     public const string Name = "MainMenu";
 
@@ -101,6 +101,7 @@ public static class MainMenuScene
             Label("Title", p.GameObject, title, At.Of(0.5f, 0f, 0, 50, 900, 90), TextStyle.Heading);
             Button("Back", p.GameObject, "BACK", () => menu.ChangePanel(MainMenu.Panels.Main), At.Of(0.5f, 1f, 0, -50, 360, Theme.ButtonHeight), back: true);
             Assign(menu, panel, p);
+            FillPanel(menu, panel, p);
         }
 
         // The balances stay in view over every panel; the dialogs cover them.
@@ -229,6 +230,36 @@ public static class MainMenuScene
             var b = build;
             build = null;
             b?.Invoke(GameObject);
+        }
+    }
+
+    // Each panel's content lives in its own file (MainMenuScene.<Panel>.cs) implementing one of
+    // these; a panel without an implementation keeps its title and BACK button.
+    static partial void BuildTuning(MainMenu menu, FadeGroup panel);
+    static partial void BuildModifications(MainMenu menu, FadeGroup panel);
+    static partial void BuildFreeCash(MainMenu menu, FadeGroup panel);
+    static partial void BuildRoulette(MainMenu menu, FadeGroup panel);
+    static partial void BuildQuests(MainMenu menu, FadeGroup panel);
+    static partial void BuildProfile(MainMenu menu, FadeGroup panel);
+    static partial void BuildSettings(MainMenu menu, FadeGroup panel);
+    static partial void BuildDecals(MainMenu menu, FadeGroup panel);
+    static partial void BuildShop(MainMenu menu, FadeGroup panel);
+    static partial void BuildHub(MainMenu menu, FadeGroup panel);
+
+    private static void FillPanel(MainMenu menu, MainMenu.Panels panel, FadeGroup group)
+    {
+        switch (panel)
+        {
+            case MainMenu.Panels.Tuning: BuildTuning(menu, group); break;
+            case MainMenu.Panels.Modification: BuildModifications(menu, group); break;
+            case MainMenu.Panels.FreeCash: BuildFreeCash(menu, group); break;
+            case MainMenu.Panels.Roulete: BuildRoulette(menu, group); break;
+            case MainMenu.Panels.Quests: BuildQuests(menu, group); break;
+            case MainMenu.Panels.Profile: BuildProfile(menu, group); break;
+            case MainMenu.Panels.Settings: BuildSettings(menu, group); break;
+            case MainMenu.Panels.Decals: BuildDecals(menu, group); break;
+            case MainMenu.Panels.Shop: BuildShop(menu, group); break;
+            case MainMenu.Panels.HUB: BuildHub(menu, group); break;
         }
     }
 
