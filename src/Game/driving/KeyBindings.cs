@@ -120,7 +120,7 @@ public static class KeyBindings
         (SteerRight, Binding.Of(Key.D, Key.Right).WithButtons(GamepadButton.DpadRight).WithAxes(new PadAxis(GamepadAxis.LeftX, false))),
         (Handbrake, Binding.Of(Key.Space).WithButtons(GamepadButton.FaceDown)),
         (Reset, Binding.Of(Key.R).WithButtons(GamepadButton.FaceUp)),
-        (Pause, Binding.Of(Key.Escape, Key.P).WithButtons(GamepadButton.Start)),
+        (Pause, Binding.Of(Key.Escape, Key.P).WithButtons(GamepadButton.Start, GamepadButton.FaceRight)),
         (Camera, Binding.Of(Key.K).WithButtons(GamepadButton.FaceLeft)),
     };
 
