@@ -24,6 +24,8 @@ public sealed class PhysicsBody
     internal bool HasPendingForce;
     internal Vector3 PrevPosition;
     internal Quaternion PrevRotation = Quaternion.Identity;
+    // Velocities at the start of the last step: what a contact that began in it closed at.
+    internal Vector3 PrevVelocity, PrevAngularVelocity;
     internal bool IsTriggerBody;
     internal PhysicsTrigger? Trigger;
 
@@ -216,6 +218,9 @@ public sealed class PhysicsBody
 
     /// <summary>Velocity of a world point moving with the body.</summary>
     public Vector3 PointVelocity(Vector3 worldPoint) => Velocity + Vector3.Cross(AngularVelocity, worldPoint - Position);
+
+    /// <summary>Velocity a world point had at the start of the last step, before its contacts were solved.</summary>
+    internal Vector3 PointVelocityBeforeStep(Vector3 worldPoint) => PrevVelocity + Vector3.Cross(PrevAngularVelocity, worldPoint - Position);
 
     public void AddForce(Vector3 force)
     {

@@ -63,6 +63,12 @@ public sealed class EventSystem : Component
     /// <summary>True from a press that began over the UI until it is released (cameras ignore such drags).</summary>
     public bool PressStartedOverUI { get; private set; }
 
+    /// <summary>
+    /// Keys and gamepad buttons move the focus and press buttons. A game that needs the keys for
+    /// itself for a while (driving) switches this off; the pointer keeps working.
+    /// </summary>
+    public bool KeyNavigation { get; set; } = true;
+
     public void SetSelected(GameObject? go)
     {
         Selected = go;
@@ -75,7 +81,7 @@ public sealed class EventSystem : Component
         ui.Layout();
         var input = engine.Input;
         ProcessPointer(ui, input);
-        ProcessNavigation(ui, input);
+        if (KeyNavigation) ProcessNavigation(ui, input);
         // state looks for the next draw
         var sel = SelectedSelectable;
         foreach (var s in ui.Selectables)
