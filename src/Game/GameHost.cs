@@ -21,6 +21,7 @@ public static class GameHost
     public static void UseDataDirectory(string dir)
     {
         DataStore.Use(dir);
+        SaveHealth.Reset();
         Settings.Close();
         GameData.Unload();
     }

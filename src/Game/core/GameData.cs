@@ -109,6 +109,7 @@ public static class GameData
     private static void KeepAside(string why)
     {
         var aside = DataStore.MoveAside(FileName, "corrupt");
+        SaveHealth.SetAside(aside);
         if (aside != null)
             Log.Error($"Save file {why}; kept it as {aside} and starting from a fresh save");
         else
@@ -131,6 +132,7 @@ public static class GameData
         }
         if (!LastSaveSucceeded)
             Log.Error("Save data failed; progress is kept in memory and written again on the next save");
+        SaveHealth.Saved(LastSaveSucceeded, DataStore.LastWriteError);
     }
 
     /// <summary>Make sure a tree is held, then save it.</summary>
