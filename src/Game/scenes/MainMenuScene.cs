@@ -284,7 +284,7 @@ public static partial class MainMenuScene
         n.body.GetComponent<Text>()!.Wrap = true;
         Button("Ok", notice.GameObject, "OK", n.Close, At.Of(0.5f, 0.5f, 0, 190, 320, Theme.ButtonHeight), ButtonStyle.Primary, back: true, primary: true);
 
-        SaveWarningStrip(ui, At.Of(0.5f, 1f, 0, -24, 1300, 64));
+        SaveWarningStrip(ui, At.Of(1f, 1f, -40, -24, 1300, 64)); // clear of the menu column
     }
 
     private static void Assign(MainMenu menu, MainMenu.Panels panel, FadeGroup group)
