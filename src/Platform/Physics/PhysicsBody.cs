@@ -145,6 +145,32 @@ public sealed class PhysicsBody
         set { if (Type != BodyType.Static && Finite(value) && !FreezeRotation) Rigid.AngularVelocity = value; }
     }
 
+    /// <summary>The motion state as the solver holds it now (also inside a sub-step).</summary>
+    public BodyMotion Motion
+    {
+        get
+        {
+            ref var d = ref Rigid.Data;
+            var i = d.InverseInertiaWorld;
+            return new BodyMotion(d.Position, d.Orientation, d.Velocity, d.AngularVelocity,
+                new SymmetricMatrix3(i.M11, i.M12, i.M13, i.M22, i.M23, i.M33));
+        }
+    }
+
+    /// <summary>
+    /// Write both velocities straight into the solver state, unchecked: for a solver of its own that
+    /// runs inside a sub-step on a dynamic body and has checked the values itself.
+    /// </summary>
+    public void SetMotionVelocities(Vector3 velocity, Vector3 angularVelocity)
+    {
+        ref var d = ref Rigid.Data;
+        d.Velocity = velocity;
+        d.AngularVelocity = angularVelocity;
+    }
+
+    /// <summary>Write the linear velocity straight into the solver state, unchecked (see <see cref="SetMotionVelocities"/>).</summary>
+    public void SetMotionVelocity(Vector3 velocity) => Rigid.Data.Velocity = velocity;
+
     /// <summary>Pose at the start of the last step; with <see cref="Position"/> it brackets the render pose.</summary>
     public Vector3 PreviousPosition => PrevPosition;
     public Quaternion PreviousRotation => PrevRotation;
