@@ -30,6 +30,14 @@ public static class GameHost
     {
         if (o.LogPath != null) Log.ToFile(o.LogPath);
         if (o.DataDir != null) UseDataDirectory(o.DataDir);
+        // Two copies on one data directory would overwrite each other's progress.
+        using var dirLock = DataDirectoryLock.TryAcquire(DataStore.Directory, out var holder);
+        if (dirLock == null)
+        {
+            Console.Error.WriteLine($"countersteer: another copy of the game is using {DataStore.Directory}{holder}; close it first (or start with --data-dir elsewhere)");
+            Log.Error($"Data directory {DataStore.Directory} is in use by another copy of the game; not starting");
+            return 3;
+        }
         InputScript? script = null;
         if (o.InputScript != null && (script = InputScript.Load(o.InputScript, out var scriptError)) == null)
         {
@@ -70,6 +78,8 @@ public static class GameHost
         finally
         {
             engine.Dispose();
+            // Closing the store folds its journal back in and removes the -wal and -shm files.
+            Settings.Close();
         }
         return 0;
     }
