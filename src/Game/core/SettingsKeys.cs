@@ -46,6 +46,10 @@ public static class SettingsKeys
     /// <summary>int: first-open flag of the advertising layer; absent reads as 1, 0 after the first run.</summary>
     public const string AdRemoteConfigFirstOpen = "qor.ad.remote_configFirstOpen";
 
+    // Garage paint
+    /// <summary>string: the last paint colours paid for, newest first, as "r,g,b" triples (0..1) joined by ";".</summary>
+    public const string RecentColors = "RecentColors";
+
     /// <summary>The ghost record key of a track.</summary>
     public static string RecordDataFor(string levelName) => RecordData + levelName;
 
