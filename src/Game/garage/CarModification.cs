@@ -221,6 +221,8 @@ public sealed class CarUIParams : Component
 
     protected override void Awake() => instance = this;
 
+    protected override void OnEnable() => SetParams();
+
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
