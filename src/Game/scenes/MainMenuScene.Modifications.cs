@@ -36,6 +36,7 @@ public static partial class MainMenuScene
         var p = panel.GameObject;
         p.GetComponent<RectTransform>()!.Stretch();
         if (p.GetComponent<Image>() is { } bg) { bg.Color = Color.Clear; bg.RaycastTarget = false; }
+        p.Transform.Find("Shadow")?.GameObject.SetActive(false);
         var box = UIFactory.Panel(p.Transform, "Box", PanelStyle.Surface, shadow: true);
         box.RectTransform.Place(new(0f, 0.5f), new(40, 0), new(ShopWidth, ShopBottom - ShopTop + 60));
         if (p.Transform.Find("Title")?.GameObject.GetComponent<RectTransform>() is { } title)
