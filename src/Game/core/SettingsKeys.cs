@@ -56,6 +56,10 @@ public static class SettingsKeys
     /// <summary>int: on-screen driving buttons: 0 = shown while touch or mouse is used, 1 = always, 2 = never.</summary>
     public const string TouchControls = "TouchControls";
 
+    // Garage paint
+    /// <summary>string: the last paint colours paid for, newest first, as "r,g,b" triples (0..1) joined by ";".</summary>
+    public const string RecentColors = "RecentColors";
+
     /// <summary>The ghost record key of a track.</summary>
     public static string RecordDataFor(string levelName) => RecordData + levelName;
 

@@ -198,6 +198,12 @@ public static partial class MainMenuScene
             var info = model.AddComponent<CarInfo>();
             (info.carName, info.carDate, info.engineTorque) = (entry.name, entry.date, entry.engineTorque);
             (info.carPrice, info.needCards, info.disableSell) = (entry.price, entry.needCards, entry.disableSell);
+            if (entry.key.Length > 0 && ContentCatalog.Car(i) is { } def)
+            {
+                // Customisation of the garage model: the parts come when the model is first built.
+                CarVisualTuning.Attach(model, def);
+                CarModification.Attach(model, def);
+            }
             if (catalogue.carModel is { } build)
             {
                 // Each model is built the first time its car is shown.
