@@ -115,10 +115,42 @@ public static class GameData
             Log.Error($"Save file {why} and could not be kept aside; starting from a fresh save");
     }
 
+    private static int s_holdSaves;
+    private static bool s_saveHeld;
+
+    /// <summary>
+    /// Run several changes (currency operations included) and write the file once at the end, so a
+    /// crash part-way leaves either all of them or none on disk.
+    /// </summary>
+    public static void InOneSave(Action changes)
+    {
+        s_holdSaves++;
+        try { changes(); }
+        finally
+        {
+            if (--s_holdSaves == 0 && s_saveHeld)
+            {
+                s_saveHeld = false;
+                SaveData();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Replace the held tree with a fresh one and delete the file (sign-out): the next save writes a
+    /// fresh file instead of the old progress.
+    /// </summary>
+    public static void ResetToFresh()
+    {
+        Clear();
+        gamedata = new Data();
+    }
+
     /// <summary>Write the whole tree to the file (a fresh tree first if none is held).</summary>
     public static void SaveData()
     {
         gamedata ??= new Data();
+        if (s_holdSaves > 0) { s_saveHeld = true; return; }
         Log.Info("Save data");
         try
         {

@@ -23,6 +23,42 @@ public static class Screen
 
     internal static bool FullScreenRequested;
 
+    private static bool s_vsync = true;
+
+    /// <summary>Wait for the display's refresh before showing a frame; the window renderer applies changes.</summary>
+    public static bool VSync
+    {
+        get => s_vsync;
+        set { if (s_vsync != value) { s_vsync = value; VSyncRequested = true; } }
+    }
+
+    internal static bool VSyncRequested;
+
+    /// <summary>Size of the monitor the window is on, in pixels (1920×1080 headless).</summary>
+    public static (int Width, int Height) MonitorSize { get; internal set; } = (1920, 1080);
+
+    /// <summary>The windowed size asked for and not yet applied by the window renderer.</summary>
+    internal static (int Width, int Height)? RequestedWindowSize;
+
+    /// <summary>
+    /// Ask for a windowed size (applied by the window renderer at the next frame; while borderless
+    /// full screen, it becomes the size the window returns to). Sizes below 640×360 are ignored.
+    /// </summary>
+    public static void RequestWindowSize(int width, int height)
+    {
+        if (width < 640 || height < 360 || width > 16384 || height > 16384) return;
+        RequestedWindowSize = (width, height);
+    }
+
+    /// <summary>The windowed size last asked for (or seen); headless this is the surface size.</summary>
+    public static (int Width, int Height) WindowedSize
+    {
+        get => RequestedWindowSize ?? s_windowed ?? (s_width, s_height);
+        internal set => s_windowed = value;
+    }
+
+    private static (int, int)? s_windowed;
+
     /// <summary>Set the surface size (renderer on resize; tests for other aspect ratios). Ignores sizes below 1.</summary>
     public static void SetSize(int width, int height)
     {
