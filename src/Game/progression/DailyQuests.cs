@@ -130,7 +130,15 @@ public static class DailyQuests
     public static bool Tick()
     {
         var now = SeenClock.Now;
-        if (WholeDays(Elapsed(now, LastIssue)) < 1) return false;
+        var last = LastIssue;
+        if (last > now)
+        {
+            // Written under a clock that was later set back (and the seen mark lost): it counts
+            // as now, so the next set comes a day from now instead of days from now.
+            Platform.Settings.SetString(SettingsKeys.LastQuestData, DateText.Format(now));
+            return false;
+        }
+        if (WholeDays(Elapsed(now, last)) < 1) return false;
         GameData.InOneSave(() =>
         {
             Issue(now);
