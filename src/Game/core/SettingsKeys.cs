@@ -71,6 +71,16 @@ public static class SettingsKeys
     /// <summary>string: round-trip text of the latest local time seen by the day timers.</summary>
     public const string LatestTimeSeen = SeenClock.Key;
 
+    // ---- desktop driving ----
+    /// <summary>string prefix: one key binding (see KeyBindings), followed by the action's name.</summary>
+    public const string BindPrefix = "Bind_";
+    /// <summary>float: keyboard steering speed, 1 = the default rate; absent reads as 1.</summary>
+    public const string KeySteerSpeed = "KeySteerSpeed";
+    /// <summary>float: strength of the keyboard counter-steer aid, 0 = off, 1 = the default; absent reads as 1.</summary>
+    public const string SteerAssist = "SteerAssist";
+    /// <summary>int: on-screen driving buttons: 0 = shown while touch or mouse is used, 1 = always, 2 = never.</summary>
+    public const string TouchControls = "TouchControls";
+
     /// <summary>The ghost record key of a track.</summary>
     public static string RecordDataFor(string levelName) => RecordData + levelName;
 

@@ -64,11 +64,11 @@ public static class GameSettings
         get
         {
             int w = Platform.Settings.GetInt(SettingsKeys.WindowWidth), h = Platform.Settings.GetInt(SettingsKeys.WindowHeight);
-            return w >= 640 && h >= 360 && w <= 16384 && h <= 16384 ? (w, h) : Screen.WindowedSize;
+            return w >= Screen.MinWidth && h >= Screen.MinHeight && w <= 16384 && h <= 16384 ? (w, h) : Screen.WindowedSize;
         }
         set
         {
-            if (value.Width < 640 || value.Height < 360 || value.Width > 16384 || value.Height > 16384)
+            if (value.Width < Screen.MinWidth || value.Height < Screen.MinHeight || value.Width > 16384 || value.Height > 16384)
             {
                 Log.Warn($"Window size {value.Width}x{value.Height} ignored");
                 return;

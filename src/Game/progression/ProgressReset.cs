@@ -18,6 +18,7 @@ public static class ProgressReset
         SettingsKeys.MasterVolume, SettingsKeys.EngineVolume, SettingsKeys.EffectsVolume,
         SettingsKeys.WindowMode, SettingsKeys.WindowWidth, SettingsKeys.WindowHeight, SettingsKeys.VSync,
         SettingsKeys.FrameRateCap, SettingsKeys.SpeedUnit, SettingsKeys.ShowFps, SettingsKeys.StorePageUrl,
+        SettingsKeys.KeySteerSpeed, SettingsKeys.SteerAssist, SettingsKeys.TouchControls,
         // the one-time step that switched auto-brake on: running it again would undo the player's choice
         SettingsKeys.Update103,
         // the player has rated the app already; a new profile on the same device need not be asked again
@@ -26,10 +27,10 @@ public static class ProgressReset
         SettingsKeys.LatestTimeSeen,
     };
 
-    /// <summary>Key families kept through a wipe (bindings, steering and caches of remote data).</summary>
+    /// <summary>Key families kept through a wipe: key bindings and caches of remote data.</summary>
     public static readonly List<string> KeptPrefixes = new()
     {
-        "Bind_", "Steer", "Assist", SettingsKeys.RemoteFileSync, "qor.ad.",
+        SettingsKeys.BindPrefix, SettingsKeys.RemoteFileSync, "qor.ad.",
     };
 
     public static bool IsKept(string key) =>

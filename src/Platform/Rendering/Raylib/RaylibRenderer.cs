@@ -90,7 +90,8 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
             Log.Info($"Software OpenGL ({GlRenderer}): multisampling off");
             if (!options.Hidden) R.ClearWindowState(RL.ConfigFlags.HiddenWindow);
         }
-        R.SetWindowMinSize(640, 360);
+        R.SetWindowMinSize(Screen.MinWidth, Screen.MinHeight);
+        Screen.TakeRequestedSize(); // the window opened at its own size
         R.SetExitKey(RL.KeyboardKey.Null);
         _windowedW = R.GetScreenWidth(); _windowedH = R.GetScreenHeight();
         Screen.SetSize(R.GetRenderWidth(), R.GetRenderHeight());
@@ -140,11 +141,10 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
             }
             Screen.SetFullScreenState(want);
         }
-        if (Screen.RequestedWindowSize is { } size)
+        if (Screen.TakeRequestedSize() is { } size)
         {
-            Screen.RequestedWindowSize = null;
-            (_windowedW, _windowedH) = size;
-            if (!Screen.FullScreen) R.SetWindowSize(size.Width, size.Height);
+            if (Screen.FullScreen) { _windowedW = size.W; _windowedH = size.H; }
+            else R.SetWindowSize(size.W, size.H);
         }
         if (Screen.VSyncRequested)
         {
@@ -582,7 +582,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
         try
         {
             int sw = Settings.GetInt(WidthKey), sh = Settings.GetInt(HeightKey);
-            if (sw >= 640 && sh >= 360 && sw <= 16384 && sh <= 16384) { w = sw; h = sh; }
+            if (sw >= Screen.MinWidth && sh >= Screen.MinHeight && sw <= 16384 && sh <= 16384) { w = sw; h = sh; }
         }
         catch (Exception e) { Log.Warn($"Window size not read from settings: {e.Message}"); }
         return (w, h);
@@ -590,7 +590,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
 
     private void SaveSize()
     {
-        if (!_options.RememberSize || _windowedW < 640 || _windowedH < 360) return;
+        if (!_options.RememberSize || _windowedW < Screen.MinWidth || _windowedH < Screen.MinHeight) return;
         try
         {
             if (Settings.GetInt(WidthKey) != _windowedW) Settings.SetInt(WidthKey, _windowedW);
