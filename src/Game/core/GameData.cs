@@ -178,6 +178,22 @@ public static class GameData
         }
     }
 
+    /// <summary>Run several changes (currency operations included) and write the file once at the end.</summary>
+    public static void InOneSave(Action changes)
+    {
+        using (Batch()) changes();
+    }
+
+    /// <summary>
+    /// Replace the held tree with a fresh one and delete the file (sign-out): the next save writes a
+    /// fresh file instead of the old progress.
+    /// </summary>
+    public static void ResetToFresh()
+    {
+        Clear();
+        gamedata = new Data();
+    }
+
     /// <summary>Write the whole tree to the file (a fresh tree first if none is held).</summary>
     public static void SaveData()
     {

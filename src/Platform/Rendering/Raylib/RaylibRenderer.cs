@@ -138,6 +138,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
             {
                 if (want) { _windowedW = R.GetScreenWidth(); _windowedH = R.GetScreenHeight(); }
                 R.ToggleBorderlessWindowed();
+                if (!want && _windowedW >= 640 && _windowedH >= 360) R.SetWindowSize(_windowedW, _windowedH);
             }
             Screen.SetFullScreenState(want);
         }
@@ -146,7 +147,17 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
             if (Screen.FullScreen) { _windowedW = size.W; _windowedH = size.H; }
             else R.SetWindowSize(size.W, size.H);
         }
+        if (Screen.VSyncRequested)
+        {
+            Screen.VSyncRequested = false;
+            if (Screen.VSync) R.SetWindowState(RL.ConfigFlags.VSyncHint);
+            else R.ClearWindowState(RL.ConfigFlags.VSyncHint);
+        }
         if (R.IsWindowResized() && !Screen.FullScreen) { _windowedW = R.GetScreenWidth(); _windowedH = R.GetScreenHeight(); }
+        Screen.WindowedSize = (_windowedW, _windowedH);
+        int monitor = R.GetCurrentMonitor();
+        int mw = R.GetMonitorWidth(monitor), mh = R.GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0) Screen.MonitorSize = (mw, mh);
         Screen.SetSize(R.GetRenderWidth(), R.GetRenderHeight());
         int fps = engine.Time.TargetFrameRate;
         if (fps != _targetFps) { _targetFps = fps; R.SetTargetFPS(Math.Max(0, fps)); }
