@@ -38,11 +38,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // Disposing the host disposes the store (and so closes the database) too.
         try { await _app.StopAsync(TimeSpan.FromSeconds(2)); }
-        finally
-        {
-            await _app.DisposeAsync();
-            (_app.Services.GetService<Storage.IGalleryStore>())?.Dispose();
-        }
+        finally { await _app.DisposeAsync(); }
     }
 }

@@ -36,34 +36,35 @@ public static class ServerApp
             ContentRootPath = AppContext.BaseDirectory,
         });
         configure?.Invoke(builder);
-        var options = builder.Configuration.GetSection(Section).Get<ServerOptions>() ?? new ServerOptions();
-        builder.Services.Configure<ServerOptions>(builder.Configuration.GetSection(Section));
-
-        builder.WebHost.ConfigureKestrel(k =>
+        var services = builder.Services;
+        // Everything reads the options once the host is built, so settings that a test host adds
+        // late still count.
+        services.Configure<ServerOptions>(builder.Configuration.GetSection(Section));
+        services.AddOptions<KestrelServerOptions>().Configure<IOptions<ServerOptions>>((k, opt) =>
         {
+            var o = opt.Value;
             k.AddServerHeader = false;
-            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(options.HeadersTimeoutSeconds);
-            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(Math.Max(options.HeadersTimeoutSeconds, 30));
-            k.Limits.MinRequestBodyDataRate = new MinDataRate(options.MinBodyBytesPerSecond, TimeSpan.FromSeconds(options.BodyGraceSeconds));
-            k.Limits.MinResponseDataRate = new MinDataRate(240, TimeSpan.FromSeconds(options.BodyGraceSeconds));
-            k.Limits.MaxRequestBodySize = options.MaxUploadBytes + 64 * 1024;
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(o.HeadersTimeoutSeconds);
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(Math.Max(o.HeadersTimeoutSeconds, 30));
+            k.Limits.MinRequestBodyDataRate = new MinDataRate(o.MinBodyBytesPerSecond, TimeSpan.FromSeconds(o.BodyGraceSeconds));
+            k.Limits.MinResponseDataRate = new MinDataRate(240, TimeSpan.FromSeconds(o.BodyGraceSeconds));
+            k.Limits.MaxRequestBodySize = o.MaxUploadBytes + 64 * 1024;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
         });
-
-        var store = CreateStore(options, builder.Configuration);
-        builder.Services.AddSingleton(store.Store);
-        builder.Services.AddSingleton(new Identity(store.Pepper));
-        builder.Services.AddSingleton(sp => new Limits(sp.GetRequiredService<IOptions<ServerOptions>>().Value));
-        builder.Services.AddSingleton<PublicAddress>();
-        builder.Services.AddSingleton<ContentFolder>();
-        builder.Services.AddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton<AdFill>();
-        builder.Services.AddRequestTimeouts(t =>
-        {
-            t.DefaultPolicy = new RequestTimeoutPolicy { Timeout = TimeSpan.FromSeconds(options.RequestTimeoutSeconds), TimeoutStatusCode = 503 };
-        });
+        services.AddSingleton(sp => CreateStore(sp.GetRequiredService<IOptions<ServerOptions>>().Value, sp.GetRequiredService<IConfiguration>()));
+        services.AddSingleton(sp => sp.GetRequiredService<StoreAndPepper>().Store);
+        services.AddSingleton(sp => new Identity(sp.GetRequiredService<StoreAndPepper>().Pepper));
+        services.AddSingleton(sp => new Limits(sp.GetRequiredService<IOptions<ServerOptions>>().Value));
+        services.AddSingleton<PublicAddress>();
+        services.AddSingleton<ContentFolder>();
+        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton<AdFill>();
+        services.AddRequestTimeouts();
+        services.AddOptions<RequestTimeoutOptions>().Configure<IOptions<ServerOptions>>((t, opt) =>
+            t.DefaultPolicy = new RequestTimeoutPolicy { Timeout = TimeSpan.FromSeconds(opt.Value.RequestTimeoutSeconds), TimeoutStatusCode = 503 });
 
         var app = builder.Build();
+        var options = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
         app.UseRequestTimeouts();
         var root = app.MapGroup(NormalisePathBase(options.PathBase));
         GalleryEndpoints.Map(root);
@@ -75,11 +76,14 @@ public static class ServerApp
         root.MapGet("/health", () => Results.Text("ok"));
 
         // Tables exist before the first request can arrive.
-        store.Store.InitializeAsync().GetAwaiter().GetResult();
+        app.Services.GetRequiredService<IGalleryStore>().InitializeAsync().GetAwaiter().GetResult();
         return app;
     }
 
-    private static (IGalleryStore Store, string Pepper) CreateStore(ServerOptions o, IConfiguration config)
+    /// <summary>The chosen store with the key its guid hashes use.</summary>
+    public sealed record StoreAndPepper(IGalleryStore Store, string Pepper);
+
+    private static StoreAndPepper CreateStore(ServerOptions o, IConfiguration config)
     {
         switch (o.Store.Trim().ToLowerInvariant())
         {
@@ -89,13 +93,13 @@ public static class ServerApp
                     throw new InvalidOperationException("Gallery store is postgres but ConnectionStrings__Gallery is not set");
                 if (string.IsNullOrWhiteSpace(o.Pepper))
                     throw new InvalidOperationException("Gallery store is postgres but Gallery__Pepper is not set (every instance must share it)");
-                return (new PostgresGalleryStore(cs), o.Pepper);
+                return new StoreAndPepper(new PostgresGalleryStore(cs), o.Pepper);
             case "sqlite" or "":
                 var path = string.IsNullOrWhiteSpace(o.SqlitePath) ? DefaultSqlitePath() : o.SqlitePath;
                 var pepper = string.IsNullOrWhiteSpace(o.Pepper)
                     ? Identity.LoadOrCreatePepper(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, "pepper.key"))
                     : o.Pepper;
-                return (new SqliteGalleryStore(path), pepper);
+                return new StoreAndPepper(new SqliteGalleryStore(path), pepper);
             default:
                 throw new InvalidOperationException($"Unknown gallery store '{o.Store}' (sqlite or postgres)");
         }

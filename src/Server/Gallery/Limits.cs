@@ -34,11 +34,14 @@ public sealed class Limits : IDisposable
     public bool Allow(string kind, string addressHash, string? playerHash)
     {
         var (address, player) = _kinds[kind];
+        // The player's own budget first, so a player over it does not use up the address's.
+        if (playerHash != null)
+        {
+            using var p = player.AttemptAcquire(playerHash);
+            if (!p.IsAcquired) return false;
+        }
         using var a = address.AttemptAcquire(addressHash);
-        if (!a.IsAcquired) return false;
-        if (playerHash == null) return true;
-        using var p = player.AttemptAcquire(playerHash);
-        return p.IsAcquired;
+        return a.IsAcquired;
     }
 
     public void Dispose()
