@@ -46,8 +46,10 @@ public static class ServerApp
             k.AddServerHeader = false;
             k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(o.HeadersTimeoutSeconds);
             k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(Math.Max(o.HeadersTimeoutSeconds, 30));
-            k.Limits.MinRequestBodyDataRate = new MinDataRate(o.MinBodyBytesPerSecond, TimeSpan.FromSeconds(o.BodyGraceSeconds));
-            k.Limits.MinResponseDataRate = new MinDataRate(240, TimeSpan.FromSeconds(o.BodyGraceSeconds));
+            // Kestrel checks rates once a second, so a grace shorter than that cannot be kept.
+            var grace = TimeSpan.FromSeconds(Math.Max(o.BodyGraceSeconds, 1.5));
+            k.Limits.MinRequestBodyDataRate = new MinDataRate(o.MinBodyBytesPerSecond, grace);
+            k.Limits.MinResponseDataRate = new MinDataRate(240, grace);
             k.Limits.MaxRequestBodySize = o.MaxUploadBytes + 64 * 1024;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
         });
