@@ -48,11 +48,15 @@ public static class GameHost
 
         if (script != null) InputScriptPlayer.Run(script);
 
+        // Sharing photos works out of the box: without a configured gallery the game runs its own.
+        GalleryServerHost.StartIfUnconfigured(DataStore.Directory);
+
         var first = o.Scene ?? StartupScene;
         if (!engine.Scenes.Load(first))
         {
             Console.Error.WriteLine($"countersteer: unknown scene '{first}'; known: {string.Join(", ", engine.Scenes.Registered.Order())}");
             engine.Dispose();
+            GalleryServerHost.Stop();
             return 2;
         }
         try
@@ -67,6 +71,7 @@ public static class GameHost
         finally
         {
             engine.Dispose();
+            GalleryServerHost.Stop();
         }
         return 0;
     }

@@ -46,6 +46,12 @@ public static class SettingsKeys
     /// <summary>int: first-open flag of the advertising layer; absent reads as 1, 0 after the first run.</summary>
     public const string AdRemoteConfigFirstOpen = "qor.ad.remote_configFirstOpen";
 
+    // ---- gallery ----
+    /// <summary>string: gallery base address (ends with "/"); empty = the server inside the game.</summary>
+    public const string GalleryURL = "GalleryURL";
+    /// <summary>string: ids of the photos whose rating has earned a card, one per line.</summary>
+    public const string GalleryCardedPhotos = "GalleryCardedPhotos";
+
     /// <summary>The ghost record key of a track.</summary>
     public static string RecordDataFor(string levelName) => RecordData + levelName;
 
