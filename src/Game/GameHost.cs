@@ -59,11 +59,15 @@ public static class GameHost
 
         if (script != null) InputScriptPlayer.Run(script);
 
+        // Sharing photos works out of the box: without a configured gallery the game runs its own.
+        GalleryServerHost.StartIfUnconfigured(DataStore.Directory);
+
         var first = o.Scene ?? StartupScene;
         if (!engine.Scenes.Load(first))
         {
             Console.Error.WriteLine($"countersteer: unknown scene '{first}'; known: {string.Join(", ", engine.Scenes.Registered.Order())}");
             engine.Dispose();
+            GalleryServerHost.Stop();
             return 2;
         }
         try
@@ -80,6 +84,7 @@ public static class GameHost
             engine.Dispose();
             // Closing the store folds its journal back in and removes the -wal and -shm files.
             Settings.Close();
+            GalleryServerHost.Stop();
         }
         return 0;
     }

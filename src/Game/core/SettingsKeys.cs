@@ -84,6 +84,11 @@ public static class SettingsKeys
     // Garage paint
     /// <summary>string: the last paint colours paid for, newest first, as "r,g,b" triples (0..1) joined by ";".</summary>
     public const string RecentColors = "RecentColors";
+    // ---- gallery ----
+    /// <summary>string: gallery base address (ends with "/"); empty = the server inside the game.</summary>
+    public const string GalleryURL = "GalleryURL";
+    /// <summary>string: ids of the photos whose rating has earned a card, one per line.</summary>
+    public const string GalleryCardedPhotos = "GalleryCardedPhotos";
 
     /// <summary>The ghost record key of a track.</summary>
     public static string RecordDataFor(string levelName) => RecordData + levelName;
