@@ -34,6 +34,8 @@ public sealed class MenuBanner : Component
 {
     public MainMenu? menu;
     public float delay = MainMenu.StartAdsDelay;
+    /// <summary>Panels with room for a banner (the main panel's buttons sit in a column on the left).</summary>
+    public readonly List<MainMenu.Panels> panels = new() { MainMenu.Panels.Main };
     private float _since;
     private bool? _shown;
 
@@ -41,7 +43,7 @@ public sealed class MenuBanner : Component
     {
         if (menu == null) return;
         _since += Time.UnscaledDeltaTime;
-        bool want = _since >= delay && menu.adsPanels.Contains(menu.currentPanel) && Settings.GetInt(SettingsKeys.DisableADS) == 0;
+        bool want = _since >= delay && panels.Contains(menu.currentPanel) && Settings.GetInt(SettingsKeys.DisableADS) == 0;
         if (want == _shown) return;
         if (!want && _shown == null) { _shown = false; return; }
         _shown = want;

@@ -263,7 +263,7 @@ public sealed class AdOverlay : Component
         var title = UIFactory.Label(strip.Transform, "Title", c.Title, TextStyle.Subheading, TextAlignment.LowerLeft);
         title.RectTransform.Stretch();
         title.RectTransform.OffsetMin = new Vector2(40, 30);
-        title.RectTransform.OffsetMax = new Vector2(-12, -6);
+        title.RectTransform.OffsetMax = new Vector2(-12, -14);
         title.AutoSize = true; title.MinFontSize = 16; title.FontSize = 34;
         strip.GameObject.SetActive(false);
         return strip.GameObject;
