@@ -18,6 +18,10 @@ public sealed class CarInfo : Component
     public bool disableSell;
     public int id;
     public int uniqueID;
+    private DecalSystem? _carDecals;
+
+    /// <summary>The model's decal store (made with the model when it has none).</summary>
+    public DecalSystem carDecals => _carDecals ??= GetComponent<DecalSystem>() ?? GameObject.AddComponent<DecalSystem>();
 
     protected override void Start()
     {
@@ -35,11 +39,16 @@ public sealed class CarInfo : Component
 
     public void LoadDataWraper()
     {
-        // Visual tuning, then modifications, then decals, once those are part of the car.
+        // Visual tuning, then modifications, then decals.
+        carDecals.LoadDecals();
     }
 
     /// <summary>Show the model's default look 0.2 s from now; decals go at once.</summary>
-    public void ShowDefault() => Later(0.2f, ShowDefaultWraper);
+    public void ShowDefault()
+    {
+        Later(0.2f, ShowDefaultWraper);
+        carDecals.RemoveDecals();
+    }
 
     public void ShowDefaultWraper()
     {
@@ -48,6 +57,7 @@ public sealed class CarInfo : Component
     /// <summary>Store the model's current look, modification flags and decals as the selected car's.</summary>
     public void SaveData()
     {
+        carDecals.SaveDecals();
     }
 
     // Delayed calls outlive the model being hidden and shown again in the garage, so they run
