@@ -117,7 +117,7 @@ public sealed class DecalSurface
 /// </summary>
 public static class DecalProjector
 {
-    /// <summary>Lift off the surface along its normal, in surface units: keeps the cut from sharing depth with the body at a distance.</summary>
+    /// <summary>Lift off the surface towards the projector, in surface units: keeps the cut from sharing depth with the body at a distance.</summary>
     public const float Lift = 0.0008f;
 
     /// <summary>The cut, in the decal's own space; empty when the box meets no facing triangle.</summary>
@@ -172,12 +172,15 @@ public static class DecalProjector
             if (count < 3) continue;
             var ln = Vector3.TransformNormal(n, normalToDecal);
             ln = ln.LengthSquared() > 1e-20f ? Vector3.Normalize(ln) : -Vector3.UnitZ;
-            var lift = Vector3.TransformNormal(n * Lift, toDecal);
+            // Lifted back along the projection axis only, so the cut stays inside its box.
+            var lift = Vector3.TransformNormal(-forward * Lift, toDecal);
             int first = r.Positions.Count;
             for (int i = 0; i < count; i++)
             {
                 var p = polyA[i];
-                r.Positions.Add(p + lift);
+                var lifted = p + lift;
+                lifted.Z = Math.Clamp(lifted.Z, -0.5f, 0.5f);
+                r.Positions.Add(lifted);
                 r.Normals.Add(ln);
                 r.Uvs.Add(new Vector2(Math.Clamp(p.X + 0.5f, 0f, 1f), Math.Clamp(0.5f - p.Y, 0f, 1f)));
             }

@@ -67,8 +67,10 @@ public sealed class DecalRayPositioner : Component
 public sealed class DecalCamera : Component
 {
     public Vector3 target = new(0, 0.7f, 0);
-    public float yaw = 40f, pitch = 18f, distance = 5.2f;
+    public float yaw = 215f, pitch = 16f, distance = 6.6f;
     public float minDistance = 2.5f, maxDistance = 9f;
+    /// <summary>Share of the distance the view is slid left by, so the car sits right of the editor's column.</summary>
+    public float sideShift = 0.16f;
 
     public void Orbit(Vector2 pixels)
     {
@@ -90,5 +92,6 @@ public sealed class DecalCamera : Component
         var rot = MathUtil.FromEuler(new Vector3(pitch, yaw, 0));
         Transform.Position = target - Vector3.Transform(Vector3.UnitZ, rot) * distance;
         Transform.LookAt(target);
+        Transform.Position -= Transform.Right * distance * sideShift;
     }
 }
