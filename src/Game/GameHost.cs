@@ -39,7 +39,9 @@ public static class GameHost
         if (!o.Headless && headless) Log.Warn("No display found; running headless");
         var engine = new Engine(new EngineOptions { Headless = headless });
         if (!headless)
-            engine.Renderer = Renderers.CreateWindowed(new WindowOptions { ScreenshotPath = o.Screenshot });
+            engine.Renderer = Renderers.CreateWindowed(o.Window is { } win
+                ? new WindowOptions { ScreenshotPath = o.Screenshot, Width = win.W, Height = win.H, RememberSize = false }
+                : new WindowOptions { ScreenshotPath = o.Screenshot });
         else if (o.Screenshot != null)
             Log.Warn("--screenshot needs a window; ignored in headless mode");
         Scenes.SceneRegistry.RegisterAll(engine);

@@ -46,6 +46,16 @@ public static class SettingsKeys
     /// <summary>int: first-open flag of the advertising layer; absent reads as 1, 0 after the first run.</summary>
     public const string AdRemoteConfigFirstOpen = "qor.ad.remote_configFirstOpen";
 
+    // ---- desktop driving ----
+    /// <summary>string prefix: one key binding (see KeyBindings), followed by the action's name.</summary>
+    public const string BindPrefix = "Bind_";
+    /// <summary>float: keyboard steering speed, 1 = the default rate; absent reads as 1.</summary>
+    public const string KeySteerSpeed = "KeySteerSpeed";
+    /// <summary>float: strength of the keyboard counter-steer aid, 0 = off, 1 = the default; absent reads as 1.</summary>
+    public const string SteerAssist = "SteerAssist";
+    /// <summary>int: on-screen driving buttons: 0 = shown while touch or mouse is used, 1 = always, 2 = never.</summary>
+    public const string TouchControls = "TouchControls";
+
     /// <summary>The ghost record key of a track.</summary>
     public static string RecordDataFor(string levelName) => RecordData + levelName;
 

@@ -187,6 +187,8 @@ public sealed class PhysicsWorld : IDisposable
                 if (b.Type == BodyType.Static) continue;
                 b.PrevPosition = b.Rigid.Position;
                 b.PrevRotation = b.Rigid.Orientation;
+                b.PrevVelocity = b.Rigid.Velocity;
+                b.PrevAngularVelocity = b.Rigid.AngularVelocity;
             }
             PreStep?.Invoke(dt);
             _filter.BeginStep();
@@ -334,8 +336,10 @@ public sealed class PhysicsWorld : IDisposable
         Vector3 normal = cd.Contact0.Normal;      // points from body 1 toward body 2
         Vector3 r1 = cd.Contact0.RelativePosition1;
         Vector3 point = (Vector3)arb.Body1.Position + r1;
-        var v1 = b1.Type == BodyType.Static ? Vector3.Zero : b1.PointVelocity(point);
-        var v2 = b2.Type == BodyType.Static ? Vector3.Zero : b2.PointVelocity(point);
+        // The contact is reported part-way through the step's solver iterations, when it has already
+        // taken most of the closing speed away: report the velocities the step started with.
+        var v1 = b1.Type == BodyType.Static ? Vector3.Zero : b1.PointVelocityBeforeStep(point);
+        var v2 = b2.Type == BodyType.Static ? Vector3.Zero : b2.PointVelocityBeforeStep(point);
         var c1 = ColliderOfArbiter(arb, first: true);
         var c2 = ColliderOfArbiter(arb, first: false);
         _events.Add(PendingEvent.Enter(new PhysicsCollision(b2, b1, c1, point, normal, v2 - v1)));

@@ -8,6 +8,10 @@ public static class Screen
 {
     private static int s_width = 1280, s_height = 720;
     private static bool s_fullScreen;
+    private static (int W, int H)? s_requested;
+
+    /// <summary>The smallest window the game allows; every screen is laid out to fit it.</summary>
+    public const int MinWidth = 800, MinHeight = 600;
 
     public static int Width => s_width;
     public static int Height => s_height;
@@ -28,6 +32,25 @@ public static class Screen
     {
         if (width < 1 || height < 1) return;
         s_width = width; s_height = height;
+    }
+
+    /// <summary>
+    /// Ask for a windowed size (settings, tests); clamped to the minimum. The window renderer resizes
+    /// its window on the next frame; headless the surface takes the size at once.
+    /// </summary>
+    public static void RequestWindowSize(int width, int height)
+    {
+        width = Math.Clamp(width, MinWidth, 16384);
+        height = Math.Clamp(height, MinHeight, 16384);
+        s_requested = (width, height);
+        SetSize(width, height);
+    }
+
+    internal static (int W, int H)? TakeRequestedSize()
+    {
+        var r = s_requested;
+        s_requested = null;
+        return r;
     }
 
     internal static void SetFullScreenState(bool value) { s_fullScreen = value; FullScreenRequested = false; }

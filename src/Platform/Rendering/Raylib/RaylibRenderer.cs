@@ -90,7 +90,8 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
             Log.Info($"Software OpenGL ({GlRenderer}): multisampling off");
             if (!options.Hidden) R.ClearWindowState(RL.ConfigFlags.HiddenWindow);
         }
-        R.SetWindowMinSize(640, 360);
+        R.SetWindowMinSize(Screen.MinWidth, Screen.MinHeight);
+        Screen.TakeRequestedSize(); // the window opened at its own size
         R.SetExitKey(RL.KeyboardKey.Null);
         _windowedW = R.GetScreenWidth(); _windowedH = R.GetScreenHeight();
         Screen.SetSize(R.GetRenderWidth(), R.GetRenderHeight());
@@ -138,6 +139,11 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
                 R.ToggleBorderlessWindowed();
             }
             Screen.SetFullScreenState(want);
+        }
+        if (Screen.TakeRequestedSize() is { } size)
+        {
+            if (Screen.FullScreen) { _windowedW = size.W; _windowedH = size.H; }
+            else R.SetWindowSize(size.W, size.H);
         }
         if (R.IsWindowResized() && !Screen.FullScreen) { _windowedW = R.GetScreenWidth(); _windowedH = R.GetScreenHeight(); }
         Screen.SetSize(R.GetRenderWidth(), R.GetRenderHeight());
@@ -568,7 +574,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
         try
         {
             int sw = Settings.GetInt(WidthKey), sh = Settings.GetInt(HeightKey);
-            if (sw >= 640 && sh >= 360 && sw <= 16384 && sh <= 16384) { w = sw; h = sh; }
+            if (sw >= Screen.MinWidth && sh >= Screen.MinHeight && sw <= 16384 && sh <= 16384) { w = sw; h = sh; }
         }
         catch (Exception e) { Log.Warn($"Window size not read from settings: {e.Message}"); }
         return (w, h);
@@ -576,7 +582,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
 
     private void SaveSize()
     {
-        if (!_options.RememberSize || _windowedW < 640 || _windowedH < 360) return;
+        if (!_options.RememberSize || _windowedW < Screen.MinWidth || _windowedH < Screen.MinHeight) return;
         try
         {
             if (Settings.GetInt(WidthKey) != _windowedW) Settings.SetInt(WidthKey, _windowedW);
