@@ -11,13 +11,13 @@ public static class GameHost
     /// <summary>A headless engine with the game's scenes registered, data kept in dataDir.</summary>
     public static Engine CreateHeadless(string dataDir, float frameTime = 1f / 60f)
     {
-        UseDataDirectory(dataDir);
         var engine = new Engine(new EngineOptions { Headless = true, FixedFrameTime = frameTime });
+        UseDataDirectory(dataDir);
         Scenes.SceneRegistry.RegisterAll(engine);
         return engine;
     }
 
-    /// <summary>Point saves and settings at a directory; whatever was loaded from the old one is dropped.</summary>
+    /// <summary>Point this thread's engine's saves and settings at a directory; whatever was loaded from the old one is dropped.</summary>
     public static void UseDataDirectory(string dir)
     {
         DataStore.Use(dir);
@@ -28,7 +28,6 @@ public static class GameHost
     public static int Run(LaunchOptions o)
     {
         if (o.LogPath != null) Log.ToFile(o.LogPath);
-        if (o.DataDir != null) UseDataDirectory(o.DataDir);
         InputScript? script = null;
         if (o.InputScript != null && (script = InputScript.Load(o.InputScript, out var scriptError)) == null)
         {
@@ -38,6 +37,7 @@ public static class GameHost
         bool headless = o.Headless || !Renderers.DisplayAvailable;
         if (!o.Headless && headless) Log.Warn("No display found; running headless");
         var engine = new Engine(new EngineOptions { Headless = headless });
+        if (o.DataDir != null) UseDataDirectory(o.DataDir);
         if (!headless)
             engine.Renderer = Renderers.CreateWindowed(new WindowOptions { ScreenshotPath = o.Screenshot });
         else if (o.Screenshot != null)

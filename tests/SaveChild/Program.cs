@@ -1,11 +1,20 @@
 using Countersteer;
 using Countersteer.Platform;
 
-// Usage: Countersteer.SaveChild <data dir> <cars>
+// Usage: Countersteer.SaveChild <data dir> <cars> [<write stage> <nth save>]
 // Loads (or creates) the save, grows it to the given number of cars once, then adds 1 money
-// per save forever, printing "ready" after the first save of this run.
+// per save forever, printing "ready" after the first save of this run. With a stage, the nth save
+// after that prints "inside <stage>" when it reaches that point of its write and waits there to be killed.
 if (args.Length < 2 || !int.TryParse(args[1], out var cars)) return 2;
+AtomicWriteStage? stopAt = null;
+int nth = 1;
+if (args.Length >= 4)
+{
+    if (!Enum.TryParse<AtomicWriteStage>(args[2], out var stage) || !int.TryParse(args[3], out nth)) return 2;
+    stopAt = stage;
+}
 Log.Console = false;
+using var engine = new Engine();
 DataStore.Use(args[0]);
 GameData.LoadFromFile();
 var data = GameData.Data;
@@ -24,4 +33,16 @@ for (var i = data.cars.Count; i < cars; i++)
 GameData.SaveData();
 Console.Out.WriteLine("ready");
 Console.Out.Flush();
+if (stopAt is { } at)
+{
+    int saves = 0;
+    engine.Services.Data.WriteObserver = s =>
+    {
+        if (s == AtomicWriteStage.TempHalfWritten) saves++;
+        if (s != at || saves != nth) return;
+        Console.Out.WriteLine("inside " + s);
+        Console.Out.Flush();
+        Thread.Sleep(Timeout.Infinite);
+    };
+}
 while (true) GameData.AddMoney(1);

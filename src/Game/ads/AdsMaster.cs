@@ -16,7 +16,7 @@ public delegate void InterstitialCallBack(ShowAdResult result);
 /// </summary>
 public sealed class AdsMaster
 {
-    public static AdsMaster? instance;
+    public static AdsMaster? instance { get => Countersteer.Platform.EngineSlot<AdsMaster>.Current; set => Countersteer.Platform.EngineSlot<AdsMaster>.Current = value; }
 
     public static bool ShowInterstitial(InterstitialCallBack? callback, string? key)
     {
