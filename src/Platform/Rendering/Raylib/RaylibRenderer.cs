@@ -537,7 +537,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
     private void ServeCaptures(bool includeUI)
     {
         _captures.Clear();
-        ScreenCapture.Take(_captures, r => r.Source == null ? r.IncludeUI == includeUI : includeUI);
+        ScreenCapture.Take(Engine.Current, _captures, r => r.Source == null ? r.IncludeUI == includeUI : includeUI);
         foreach (var r in _captures)
         {
             try
