@@ -49,6 +49,7 @@ public sealed class CarSelector : Component
         selectedCar = Math.Clamp(selectedCar, 0, cars.Count - 1);
 
         var record = OwnedRecord(selectedCar);
+        if (DecalUI.instance != null) DecalUI.instance.decalSystem = cars[selectedCar].carDecals;
         carSelector.Hide();
         carDealer.Hide();
 

@@ -20,6 +20,7 @@ public static class StartupScene
     {
         var root = new GameObject("Preloader");
         root.AddComponent<Preloader>();
+        root.AddComponent<qor.ad.AdsMasterSettingLoader>();
         BuildBackdrop();
         BuildUI();
     }
@@ -59,6 +60,7 @@ public static class StartupScene
     private static void BuildUI()
     {
         var canvas = UIFactory.CreateCanvas("StartupCanvas");
+        canvas.GetComponent<CanvasScaler>()!.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         canvas.GameObject.AddComponent<WideScreenSupporter>();
 
         var title = UIFactory.Label(canvas.Transform, "Title", "COUNTERSTEER", TextStyle.Title, TextAlignment.MiddleCenter, new Vector2(1400, 120));

@@ -27,6 +27,7 @@ public static class Settings
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
+    public static IReadOnlyList<string> Keys() => Store.Keys();
 }
 
 /// <summary>One engine's settings store: installed with <see cref="Use"/>, or opened in its data directory on first use.</summary>

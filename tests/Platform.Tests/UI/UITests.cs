@@ -432,6 +432,7 @@ public class TextTests : UIFixture
     }
 }
 
+[Collection("Quiet")]
 public class DrawListTests : UIFixture
 {
     [Fact]
