@@ -3,6 +3,7 @@ using Countersteer.Platform.Audio;
 
 namespace Countersteer.Tests.Audio;
 
+[Collection("Quiet")]
 public sealed class AudioTests
 {
     private const int Rate = AudioMixer.DefaultSampleRate;
