@@ -11,7 +11,7 @@ namespace Countersteer;
 /// frame (<see cref="ManageInputs"/>); every physics step the result is written into the wheels
 /// (brake, handbrake, steering) and the drivetrain (throttle, clutch).
 /// </summary>
-public abstract class CarController : Component, IGaugeController
+public abstract class CarController : Component, IGaugeController, IDrivingStage
 {
     public bool ABSTrigg;
     public float threshold;
@@ -167,7 +167,18 @@ public abstract class CarController : Component, IGaugeController
         accelKey = throttleInput > 0f;
     }
 
-    protected override void FixedUpdate()
+    // The command of the step being driven (anti-lock writes its per-wheel brakes into it).
+    private DriveCommand? _command;
+
+    /// <summary>The controller's share of the car's driving pass (<see cref="DrivingPass"/>): first, before the assists.</summary>
+    public void Drive(DriveCommand command)
+    {
+        _command = command;
+        try { Step(command); }
+        finally { _command = null; }
+    }
+
+    private void Step(DriveCommand cmd)
     {
         if (drivetrain == null || cardynamics == null || body == null || body.IsRemoved) return;
         float dt = Time.DeltaTime;
@@ -211,7 +222,7 @@ public abstract class CarController : Component, IGaugeController
             angularVelo = body.AngularVelocity.Y;
             angularAccel = dt != 0f ? (MathF.Abs(angularVelo) - MathF.Abs(oldAngularVelo)) / dt : 0f;
             float t = brake * angularVelo * Math.Clamp(cardynamics.DriftAngle / 40f, 0f, 1f) * 15000f;
-            body.AddTorque(-body.Up * t);
+            if (float.IsFinite(t)) cmd.Torque += -body.Up * t;
         }
 
         float ratio = drivetrain.OverallRatio;
@@ -238,14 +249,13 @@ public abstract class CarController : Component, IGaugeController
         brake = Clamp(brake, 0f, maxBrake);
         steering = Clamp(steering, -1f, 1f);
 
-        foreach (var w in allWheels)
-        {
-            if (!ABS || brake == 0f || !onePoweredWheelOnGround || veloKmh <= ABSMinVelocity) w.Brake = brake;
-            w.Handbrake = handbrakeInput;
-            w.Steering = steering;
-        }
-        drivetrain.Throttle = throttle;
-        if (drivetrain.HasClutch && (clutchInput != 0f || !drivetrain.AutoClutch)) drivetrain.ClutchPosition = 1f - clutchInput;
+        // Every wheel gets the brake, unless anti-lock set its own this step (it runs exactly when
+        // the brake is on above its speed with a driven wheel down).
+        cmd.Brake = brake;
+        cmd.Handbrake = handbrakeInput;
+        cmd.Steering = steering;
+        cmd.Throttle = throttle;
+        if (drivetrain.HasClutch && (clutchInput != 0f || !drivetrain.AutoClutch)) cmd.Clutch = 1f - clutchInput;
     }
 
     // ---------------------------------------------------------------- input shaping
@@ -497,28 +507,36 @@ public abstract class CarController : Component, IGaugeController
     public void DoABS()
     {
         float w = cardynamics?.WeightRepartition ?? 0.5f;
-        foreach (var wheel in allWheels)
+        for (int i = 0; i < allWheels.Count; i++)
         {
+            var wheel = allWheels[i];
             if (ABSTrigg)
             {
                 float b = wheel.LongitudinalSlip * (1f - ABSAllowedSlip);
                 threshold = -b;
                 if (b <= -1f)
                 {
-                    wheel.Brake = 0f;
+                    SetWheelBrake(i, wheel, 0f);
                     ABSTriggered = true;
                 }
-                else wheel.Brake = brake;
+                else SetWheelBrake(i, wheel, brake);
             }
             else
             {
                 float b = MathF.Abs(wheel.LongitudinalSlip) * (1f - ABSAllowedSlip);
                 threshold = b;
                 float c = wheel.IsFront ? 1.5f - w : 1.5f - (1f - w);
-                wheel.Brake = Math.Clamp(brake - 0.5f * c * b, 0f, 1f);
+                SetWheelBrake(i, wheel, Math.Clamp(brake - 0.5f * c * b, 0f, 1f));
                 ABSTriggered = true;
             }
         }
+    }
+
+    /// <summary>A wheel's own brake: into the step's command in a driving pass, else straight to the wheel.</summary>
+    private void SetWheelBrake(int i, Wheel wheel, float value)
+    {
+        if (_command != null && i < _command.WheelBrake.Length) _command.WheelBrake[i] = value;
+        else wheel.Brake = value;
     }
 
     /// <summary>Clamp that never throws when the bounds cross: below <paramref name="min"/> gives min, else capped at max.</summary>
