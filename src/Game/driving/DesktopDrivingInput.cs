@@ -51,6 +51,9 @@ public sealed class DesktopDrivingInput : Component
         digitalSteer = inUse = false;
     }
 
+    /// <summary>Where this car's keys are read in the input poll (−1 when not installed).</summary>
+    public int SourceIndex(InputState input) => _source == null ? -1 : input.Sources.IndexOf(_source);
+
     /// <summary>The desktop input of the current scene's car, if any.</summary>
     public static DesktopDrivingInput? Active => s_active;
 
