@@ -27,11 +27,15 @@ public sealed class KeysAutopilotBench : IBenchmark
             {
                 var car = ContentCatalog.Car(id);
                 if (car == null) continue;
+                using var engine = new Engine(new EngineOptions { Headless = true });
                 GameData.Data = new Data();
                 var store = SettingsStore.InMemory();
                 Settings.Use(store);
+                // What every player has after the menu's first start: stability control on.
                 Settings.SetInt(SettingsKeys.AutoBrake, 1);
-                using var engine = new Engine(new EngineOptions { Headless = true });
+                // Trying other settings: BENCH_ASSIST (counter-steer aid), BENCH_STEER_SPEED.
+                if (float.TryParse(Environment.GetEnvironmentVariable("BENCH_ASSIST"), System.Globalization.CultureInfo.InvariantCulture, out var assist)) Settings.SetFloat(SettingsKeys.SteerAssist, assist);
+                if (float.TryParse(Environment.GetEnvironmentVariable("BENCH_STEER_SPEED"), System.Globalization.CultureInfo.InvariantCulture, out var speed)) Settings.SetFloat(SettingsKeys.KeySteerSpeed, speed);
                 var sw = Stopwatch.StartNew();
                 var r = AutopilotRun.Drive(engine, track, car, 600f, score: true, keys: true);
                 sw.Stop();

@@ -126,9 +126,10 @@ public static class KeyBindings
 
     public static IReadOnlyList<string> Actions { get; } = Defaults.Select(d => d.Action).ToArray();
 
-    // Parsed bindings of the store last read; a different store (another data directory, a test) reads afresh.
-    private static readonly Dictionary<string, Binding> s_cache = new(StringComparer.Ordinal);
-    private static SettingsStore? s_cacheStore;
+    // Parsed bindings per settings store (each engine has its own).
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SettingsStore, Dictionary<string, Binding>> s_cache = new();
+
+    private static Dictionary<string, Binding> CacheOf(SettingsStore store) => s_cache.GetValue(store, _ => new Dictionary<string, Binding>(StringComparer.Ordinal));
 
     public static Binding Default(string action)
     {
@@ -140,8 +141,9 @@ public static class KeyBindings
     {
         if (!Actions.Contains(action)) return Binding.None;
         var store = Settings.Store;
-        if (!ReferenceEquals(store, s_cacheStore)) { s_cache.Clear(); s_cacheStore = store; }
-        if (s_cache.TryGetValue(action, out var b)) return b;
+        var cache = CacheOf(store);
+        Binding? b;
+        lock (cache) if (cache.TryGetValue(action, out b)) return b;
         b = Default(action);
         string text = store.GetString(KeyPrefix + action);
         if (text.Length > 0)
@@ -149,7 +151,7 @@ public static class KeyBindings
             if (Binding.TryParse(text, out var stored, out var error)) b = stored;
             else Log.Warn($"Key binding {action}: {error}; using the default");
         }
-        s_cache[action] = b;
+        lock (cache) cache[action] = b;
         return b;
     }
 
@@ -158,13 +160,15 @@ public static class KeyBindings
         if (!Actions.Contains(action)) { Log.Warn($"Key binding: unknown action '{action}'"); return; }
         ArgumentNullException.ThrowIfNull(b);
         Settings.SetString(KeyPrefix + action, b.ToText());
-        s_cache.Remove(action);
+        var cache = CacheOf(Settings.Store);
+        lock (cache) cache.Remove(action);
     }
 
     public static void ResetDefaults()
     {
         foreach (var a in Actions) Settings.DeleteKey(KeyPrefix + a);
-        s_cache.Clear();
+        var cache = CacheOf(Settings.Store);
+        lock (cache) cache.Clear();
     }
 
     /// <summary>Pairs of actions that share a key, a gamepad button or an axis direction.</summary>
