@@ -135,13 +135,6 @@ public abstract class CarController : Component, IGaugeController
     {
         if (drivetrain == null) return;
         GetInput(out throttleInput, out brakeInput, out steerInput, out handbrakeInput, out clutchInput, out startEngineInput, out int targetGear);
-        // Every source (keys, pad, script, autopilot) lands here: hold each input to its range, so
-        // a value past full scale can never reach the assists or the vehicle as extra force.
-        throttleInput = InRange(throttleInput, 0f, 1f);
-        brakeInput = InRange(brakeInput, 0f, 1f);
-        steerInput = InRange(steerInput, -1f, 1f);
-        handbrakeInput = InRange(handbrakeInput, 0f, 1f);
-        clutchInput = InRange(clutchInput, 0f, 1f);
         if (!started)
         {
             if (externalSteerInput != -1f) steerInput = externalSteerInput;
@@ -149,6 +142,13 @@ public abstract class CarController : Component, IGaugeController
             if (externalBrakeInput != -1f) brakeInput = externalBrakeInput;
             if (externalClutchInput != -1f) clutchInput = externalClutchInput;
         }
+        // Every source (keys, pad, script, autopilot) lands here: hold each input to its range, so
+        // a value past full scale can never reach the assists or the vehicle as extra force.
+        throttleInput = InRange(throttleInput, 0f, 1f);
+        brakeInput = InRange(brakeInput, 0f, 1f);
+        steerInput = InRange(steerInput, -1f, 1f);
+        handbrakeInput = InRange(handbrakeInput, 0f, 1f);
+        clutchInput = InRange(clutchInput, 0f, 1f);
         if (!drivetrain.IsShifting && targetGear != drivetrain.Gear) drivetrain.Shift(targetGear);
 
         if (autoReverse && started)
