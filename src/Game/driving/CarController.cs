@@ -131,6 +131,9 @@ public abstract class CarController : Component, IGaugeController
 
     private static float InRange(float v, float min, float max) => Math.Clamp(Finite(v), min, max);
 
+    /// <summary>Full tilt reads as twice full lock (the wheels still stop at full lock).</summary>
+    public const float MaxSteerInput = 2f;
+
     public void ManageInputs()
     {
         if (drivetrain == null) return;
@@ -146,7 +149,7 @@ public abstract class CarController : Component, IGaugeController
         // a value past full scale can never reach the assists or the vehicle as extra force.
         throttleInput = InRange(throttleInput, 0f, 1f);
         brakeInput = InRange(brakeInput, 0f, 1f);
-        steerInput = InRange(steerInput, -1f, 1f);
+        steerInput = InRange(steerInput, -MaxSteerInput, MaxSteerInput);
         handbrakeInput = InRange(handbrakeInput, 0f, 1f);
         clutchInput = InRange(clutchInput, 0f, 1f);
         if (!drivetrain.IsShifting && targetGear != drivetrain.Gear) drivetrain.Shift(targetGear);

@@ -39,6 +39,8 @@ public abstract class MenuFixture : SaveFixture, IDisposable
         Engine = new Engine(new EngineOptions { Headless = true });
         SceneRegistry.RegisterAll(Engine);
         MenuCatalogue.Source = () => Catalogue;
+        // A loaded save is checked against this catalogue, as the game checks it against its content.
+        GameData.Rules = () => new SaveRules { CarCount = Catalogue.cars.Count, Tracks = Catalogue.tracks.Select(t => t.codeName).ToList(), Ranks = Catalogue.ranks };
         Engine.Input.Sources.Add(Keys);
     }
 
@@ -143,6 +145,7 @@ public abstract class MenuFixture : SaveFixture, IDisposable
     public new void Dispose()
     {
         MenuCatalogue.Source = _source;
+        GameData.Rules = SaveRules.FromContent;
         Engine.Dispose();
         Platform.Settings.Close();
         base.Dispose();
