@@ -35,27 +35,52 @@ public static class GameData
         Channel = "default",
     };
 
-    private static Data? gamedata;
+    /// <summary>What one engine holds of the save: the tree, the pause flag and the last save's outcome.</summary>
+    private sealed class SaveState
+    {
+        public Data? Tree;
+        public bool Paused;
+        public bool LastSaveSucceeded;
+    }
+
+    private static SaveState S
+    {
+        get
+        {
+            var e = Engine.Current;
+            return EngineSlot<SaveState>.Get(e) ?? EngineSlot<SaveState>.GetOrCreate(e, _ => new SaveState());
+        }
+    }
+
+    private static Data? gamedata { get => S.Tree; set => S.Tree = value; }
 
     /// <summary>True while photo mode is open; the race clock and drift scoring stand still.</summary>
-    public static bool isGamePaused;
+    public static bool isGamePaused { get => S.Paused; set => S.Paused = value; }
 
     /// <summary>Whether the last save reached the disk (false until one has).</summary>
-    public static bool LastSaveSucceeded { get; private set; }
+    public static bool LastSaveSucceeded { get => S.LastSaveSucceeded; private set => S.LastSaveSucceeded = value; }
 
     /// <summary>The current tree, loaded from the file on first access. Setting it does not save.</summary>
     public static Data Data
     {
         get
         {
-            if (gamedata == null) LoadFromFile();
-            return gamedata!;
+            var s = S;
+            if (s.Tree == null) LoadFromFile();
+            return s.Tree!;
         }
-        set => gamedata = value;
+        set
+        {
+            if (value == null && Engine.CurrentOrNull == null) return; // nothing held on a thread without an engine
+            gamedata = value;
+        }
     }
 
     /// <summary>Drop the tree held in memory (the data directory changed); the next access reads the file.</summary>
-    public static void Unload() => gamedata = null;
+    public static void Unload()
+    {
+        if (Engine.CurrentOrNull is { } e && EngineSlot<SaveState>.Get(e) is { } s) s.Tree = null;
+    }
 
     /// <summary>What the last <see cref="LoadFromFile"/> found: a copy kept aside, repairs made.</summary>
     public static SaveLoadReport LoadReport { get; private set; } = new();
@@ -94,6 +119,7 @@ public static class GameData
             ? $"Save file needed repairs; the original is kept as {aside}"
             : "Save file needed repairs; the original could not be kept aside");
         foreach (var line in report.Repairs) Log.Warn("Save repaired: " + line);
+        SaveHealth.Repaired(report.Repairs);
         SaveData();
     }
 
@@ -146,7 +172,7 @@ public static class GameData
     private static void KeepAside(string why, SaveLoadReport? report)
     {
         var aside = DataStore.MoveAside(FileName, "corrupt");
-        if (report != null) { report.Damaged = true; report.KeptAside = aside; }
+        if (report != null) { report.Damaged = true; report.KeptAside = aside; SaveHealth.SetAside(aside); }
         if (aside != null)
             Log.Error($"Save file {why}; kept it as {aside} and starting from a fresh save");
         else
@@ -177,6 +203,22 @@ public static class GameData
         }
     }
 
+    /// <summary>Run several changes (currency operations included) and write the file once at the end.</summary>
+    public static void InOneSave(Action changes)
+    {
+        using (Batch()) changes();
+    }
+
+    /// <summary>
+    /// Replace the held tree with a fresh one and delete the file (sign-out): the next save writes a
+    /// fresh file instead of the old progress.
+    /// </summary>
+    public static void ResetToFresh()
+    {
+        Clear();
+        gamedata = new Data();
+    }
+
     /// <summary>Write the whole tree to the file (a fresh tree first if none is held).</summary>
     public static void SaveData()
     {
@@ -194,6 +236,7 @@ public static class GameData
         }
         if (!LastSaveSucceeded)
             Log.Error("Save data failed; progress is kept in memory and written again on the next save");
+        SaveHealth.Saved(LastSaveSucceeded, DataStore.LastWriteError);
     }
 
     /// <summary>Make sure a tree is held, then save it.</summary>
