@@ -19,7 +19,7 @@ public sealed class DataDirectoryLockTests : IDisposable
         Console.SetError(err);
         int code;
         try { code = Program.Main(["--data-dir", _dir, "--headless", "--frames", "2"]); }
-        finally { Console.SetError(was); GameHost.UseDataDirectory(Path.GetTempPath()); }
+        finally { Console.SetError(was); }
         Assert.Equal(3, code);
         Assert.Contains("another copy of the game is using", err.ToString());
         Assert.False(File.Exists(Path.Combine(_dir, "GameData.txt")));

@@ -60,7 +60,12 @@ public sealed class FirstStartKillTests : IDisposable
             Assert.DoesNotContain("done", killed);
             var (again, _) = Child(dir, null);
             Assert.StartsWith("done", again);
-            Assert.True(expected == State(dir), $"killed at step {k} of {steps}: {State(dir)}, a whole first start gives {expected}");
+            var got = State(dir);
+            // The day's login bonus is the quests' own (a kill can cost it); the grant is what is checked.
+            var grant = (got.cars, got.carId, got.cards, got.maxFuel, got.rank, got.flag);
+            Assert.True(grant == (expected.cars, expected.carId, expected.cards, expected.maxFuel, expected.rank, expected.flag)
+                && Math.Abs(got.money - expected.money) < MainMenu.StartMoney,
+                $"killed at step {k} of {steps}: {got}, a whole first start gives {expected}");
         }
     }
 

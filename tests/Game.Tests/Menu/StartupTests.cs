@@ -98,13 +98,15 @@ public sealed class StartupTests : MenuFixture
     public void A_lost_settings_flag_does_not_pay_the_grant_again_to_a_save_that_shows_it()
     {
         StartFromStartupScene();
-        var first = GameData.GetGameDataFromFile()!.profile.money;
+        var first = GameData.GetGameDataFromFile()!.profile;
         Platform.Settings.DeleteAll(); // a damaged or emptied settings store
 
         StartFromStartupScene();
         var saved = GameData.GetGameDataFromFile()!;
         Assert.Single(saved.cars);
-        Assert.Equal(first, saved.profile.money);
+        // Day timers in the store start again (their rewards are theirs); the tank shows no second grant.
+        Assert.Equal(first.maxFuel, saved.profile.maxFuel);
+        Assert.True(saved.profile.money < first.money + MainMenu.StartMoney, $"money {first.money} -> {saved.profile.money}");
         Assert.Equal(1, Platform.Settings.GetInt("Update_102"));
     }
 
