@@ -220,7 +220,8 @@ public static class Check
         var list = GalleryClient.ParseList(Text(bytes), "http://127.0.0.1:8080/", out var error);
         if (list == null) return string.IsNullOrEmpty(error) ? "rejected without a reason" : null;
         if (list.Count > GalleryClient.MaxPhotos) return "more photos than the cap accepted";
-        return list.Any(p => p.url.Length > 0 && !p.url.StartsWith("http://127.0.0.1:8080/", StringComparison.Ordinal)) ? "a picture off the gallery host accepted" : Accepted();
+        static bool OnHost(string url) => Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttp && u.Host == "127.0.0.1" && u.Port == 8080 && u.UserInfo.Length == 0;
+        return list.Any(p => p.url.Length > 0 && !OnHost(p.url)) ? "a picture off the gallery host accepted" : Accepted();
     }
 
     public static string? FreeCash(byte[] bytes) => FreeCashContent.Parse(Text(bytes)).Count == 0 ? null : Accepted();
