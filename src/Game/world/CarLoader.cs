@@ -59,6 +59,7 @@ public static class CarLoader
 
         var physics = ReadPhysics(n.Object("physics"));
         if (n.Has("physics") && r.Ok) CheckWithVehicleModel(r, physics.Json);
+        if (n.Has("physics") && r.Ok && Stance(physics) is var (field, problem)) r.Error("physics." + field, problem);
         var surfaces = ReadSurfaces(n.OptionalObject("surfaces"));
         var controller = ReadFields(n.OptionalObject("controller"), ControllerFields);
         var arcader = ReadFields(n.OptionalObject("arcader"), ArcaderFields);
@@ -166,6 +167,30 @@ public static class CarLoader
             MaxPower = power, MaxTorque = torque,
             Front = front, Rear = rear,
         };
+    }
+
+    /// <summary>
+    /// Whether the wheels carry the body: values that each lie in their own range can still, taken
+    /// together (two of them swapped, say), put the body's box into the ground the wheels stand on
+    /// (the car then drops through it) or the centre of mass outside the car.
+    /// </summary>
+    internal static bool CarriesItsBody(CarDefinition def) => Stance(def.Physics) == null;
+
+    private static (string field, string problem)? Stance(CarPhysicsSpec p)
+    {
+        float bottom = p.BodyCenter.Y - p.BodySize.Y / 2;
+        if (!(bottom >= 0.03f)) return ("bodyCenter.y", $"the body's underside is {bottom:0.00} m from the ground the wheels stand on (needs at least 0.03 m)");
+        var half = p.BodySize / 2;
+        var com = p.CenterOfMass - p.BodyCenter;
+        if (!(MathF.Abs(com.X) <= half.X && MathF.Abs(com.Y) <= half.Y && MathF.Abs(com.Z) <= half.Z))
+            return ("centerOfMass", "must lie inside the body (bodyCenter ± bodySize / 2)");
+        foreach (var (name, a) in new[] { ("frontAxle", p.Front), ("rearAxle", p.Rear) })
+        {
+            if (!(MathF.Abs(a.Z - p.BodyCenter.Z) <= half.Z + 0.3f)) return (name + ".z", "the wheels must sit under the body (within its length)");
+            if (!(a.HalfTrack <= half.X + 0.3f)) return (name + ".halfTrack", "the wheels must sit under the body (within its width)");
+            if (!(a.Y - a.WheelRadius <= 0.25f && a.Y + a.WheelRadius >= bottom)) return (name + ".y", "the wheels must reach from the body down to the ground");
+        }
+        return null;
     }
 
     /// <summary>The vehicle model's own check of its description, reported as "file: physics.field: problem".</summary>

@@ -138,6 +138,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
             {
                 if (want) { _windowedW = R.GetScreenWidth(); _windowedH = R.GetScreenHeight(); }
                 R.ToggleBorderlessWindowed();
+                if (!want && _windowedW >= 640 && _windowedH >= 360) R.SetWindowSize(_windowedW, _windowedH);
             }
             Screen.SetFullScreenState(want);
         }
@@ -146,7 +147,17 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
             if (Screen.FullScreen) { _windowedW = size.W; _windowedH = size.H; }
             else R.SetWindowSize(size.W, size.H);
         }
+        if (Screen.VSyncRequested)
+        {
+            Screen.VSyncRequested = false;
+            if (Screen.VSync) R.SetWindowState(RL.ConfigFlags.VSyncHint);
+            else R.ClearWindowState(RL.ConfigFlags.VSyncHint);
+        }
         if (R.IsWindowResized() && !Screen.FullScreen) { _windowedW = R.GetScreenWidth(); _windowedH = R.GetScreenHeight(); }
+        Screen.WindowedSize = (_windowedW, _windowedH);
+        int monitor = R.GetCurrentMonitor();
+        int mw = R.GetMonitorWidth(monitor), mh = R.GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0) Screen.MonitorSize = (mw, mh);
         Screen.SetSize(R.GetRenderWidth(), R.GetRenderHeight());
         int fps = engine.Time.TargetFrameRate;
         if (fps != _targetFps) { _targetFps = fps; R.SetTargetFPS(Math.Max(0, fps)); }
@@ -395,7 +406,10 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
         bool cull = !mat.DoubleSided;
         if (cull != _culling) { if (cull) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling(); _culling = cull; }
         var m = Matrix4x4.Transpose(world);
+        float bias = mat.DepthBias;
+        if (bias != 0f) { GpuResources.GlEnable(GpuResources.GlPolygonOffsetFill); GpuResources.GlPolygonOffset(-1f, -bias); }
         foreach (var chunk in gm.Chunks) R.DrawMesh(chunk, _material, m);
+        if (bias != 0f) GpuResources.GlDisable(GpuResources.GlPolygonOffsetFill);
     }
 
     /// <summary>Point and spot lights whose reach touches the object's bounds (nearest first when more
@@ -523,7 +537,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
     private void ServeCaptures(bool includeUI)
     {
         _captures.Clear();
-        ScreenCapture.Take(_captures, r => r.Source == null ? r.IncludeUI == includeUI : includeUI);
+        ScreenCapture.Take(Engine.Current, _captures, r => r.Source == null ? r.IncludeUI == includeUI : includeUI);
         foreach (var r in _captures)
         {
             try
