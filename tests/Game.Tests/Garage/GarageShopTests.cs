@@ -168,4 +168,63 @@ public sealed class GarageShopTests : MenuFixture
         Assert.True(v.Parts.Wheels[0].Rims[2].ActiveSelf);
         Assert.Equal(0, v.defaultVisual.spoiler);
     }
+
+    [Fact]
+    public void Stored_catalogue_prices_and_names_win_position_by_position_whatever_the_stored_lengths()
+    {
+        Open(MainMenu.Panels.Tuning);
+        var v = Car.carVisual!;
+        var stored = new CarTuning
+        {
+            spoilers = { new Visual { name = "Old None", price = 5, isBuyed = true } },                       // shorter than the model's four
+            rims = Enumerable.Range(0, 9).Select(i => new Visual { name = "Rim " + i, price = 100 + i }).ToList(), // longer than the model's five
+        };
+        GameData.Data.cars[0].carTuning = System.Text.Json.JsonSerializer.Serialize(stored, Modifications.Json);
+        v.LoadInfo();
+        Assert.Equal(("Old None", 5, true), (v.carTuning.spoilers[0].name, v.carTuning.spoilers[0].price, v.carTuning.spoilers[0].isBuyed));
+        Assert.Equal(("Lip", 1500), (v.carTuning.spoilers[1].name, v.carTuning.spoilers[1].price));
+        Assert.Equal(5, v.carTuning.rims.Count);
+        Assert.Equal(("Rim 4", 104), (v.carTuning.rims[4].name, v.carTuning.rims[4].price));
+        Assert.Same(v.wheelModification!.rims, v.carTuning.rims);
+    }
+
+    [Fact]
+    public void Part_categories_frame_the_car_and_hold_the_floor_while_paint_leaves_the_camera_free()
+    {
+        var menu = Open(MainMenu.Panels.Tuning);
+        var shop = CarUITuning.instance!;
+        var cam = menu.touchCamera!;
+        shop.SelectTuning("WINDOW LATTICE");
+        Assert.True(shop.turntable!.paused);
+        Assert.Equal(shop.windowsLatticePos.X + shop.turntable.Yaw, cam.x, 3);
+        Assert.Equal(shop.windowsLatticePos.Y, cam.y, 3);
+        shop.Back();
+        Assert.False(shop.turntable.paused);
+        Assert.Equal((-75f, 7f), (cam.x, cam.y));
+        cam.activeMovement = false;
+        shop.SelectTuning("PAINT");
+        Assert.Equal((-75f, 7f), (cam.x, cam.y));
+        Assert.True(cam.activeMovement);
+    }
+
+    [Fact]
+    public void The_default_look_is_a_copy_a_preview_before_any_load_cannot_change()
+    {
+        Open(MainMenu.Panels.Tuning);
+        // a model that has never loaded a stored look: previews write straight into its look
+        var fresh = CarVisualTuning.Attach(new Platform.GameObject("Fresh"), ContentCatalog.Car(0)!);
+        fresh.visual.spoiler = 2;
+        fresh.visual.carColor.r = 0f;
+        Assert.Equal(0, fresh.defaultVisual.spoiler);
+        Assert.NotEqual(0f, fresh.defaultVisual.carColor.r);
+
+        var v = Car.carVisual!;
+        v.visual.spoiler = 2;
+        v.visual.tyreWidth = 0.5f;
+        v.UpdateTuning();
+        Assert.Equal(1.5f, v.Parts!.Wheels[0].RootTire.Transform.LocalScale.X, 4);
+        v.ShowDefaultTuning();
+        Assert.True(v.Parts.Parts["spoilers"][0].ActiveSelf);
+        Assert.Equal(1f, v.Parts.Wheels[0].RootTire.Transform.LocalScale.X, 4); // a width of 0 is scale 1
+    }
 }
