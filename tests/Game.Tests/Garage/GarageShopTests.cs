@@ -155,18 +155,22 @@ public sealed class GarageShopTests : MenuFixture
         Assert.NotEqual(Platform.Color.Clear, Car.carVisual.Parts.Paint.GetColor(Platform.Rendering.Material.SheenColorProperty));
     }
 
-    [Fact]
-    public void A_stored_index_beyond_the_catalogue_shows_nothing_of_that_set_and_keeps_the_rest()
+    [Theory]
+    [InlineData("{\"spoiler\":99,\"rimType\":2}")]
+    [InlineData("{\"spoiler\":-3,\"rimType\":2,\"tyreSize\":40}")]
+    [InlineData("{\"spoiler\":7,\"rimType\":2,\"tyreWidth\":\"NaN\",\"tyreAngle\":1e30,\"paintFinish\":12,\"carColor\":null}")]
+    public void An_edited_stored_look_never_breaks_the_car_a_part_beyond_its_set_shows_nothing_of_it(string look)
     {
         Open(MainMenu.Panels.Tuning);
+        GameData.Data.cars[0].carVisual = look;
         var v = Car.carVisual!;
-        var look = v.visual.Clone();
-        look.spoiler = 99;
-        look.rimType = 2;
-        v.UpdateTuning(look);
+        v.LoadInfo();
         Assert.All(v.Parts!.Parts["spoilers"], p => Assert.False(p.ActiveSelf));
         Assert.True(v.Parts.Wheels[0].Rims[2].ActiveSelf);
+        Assert.True(float.IsFinite(v.Parts.Wheels[0].RootTire.Transform.LocalScale.X));
+        Assert.True(float.IsFinite(v.Parts.Wheels[0].Root.Transform.LocalRotation.X));
         Assert.Equal(0, v.defaultVisual.spoiler);
+        Assert.Equal(look, GameData.Data.cars[0].carVisual);
     }
 
     [Fact]
