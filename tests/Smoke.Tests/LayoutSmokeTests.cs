@@ -88,6 +88,28 @@ public sealed class LayoutSmokeTests : IDisposable
         Run(1.5f);
         CheckAllSizes("main-menu", "MainMenu/UI");
 
+        const string mods = "MainMenu/UI/ModificationsPanel";
+        Click("MainMenu/UI/MainPanel/Buttons/ModificationsButton");
+        CheckAllSizes("modifications", mods);
+        Click(mods + "/Content/Classes/Buttons/Engine");
+        Click(mods + "/Content/Types/EngineTypes/Turbo");
+        Assert.True(EventSystem.Click(CarUIModification.instance!.items[^1].GameObject.Transform.Find("Button")!.GameObject));
+        Run(0.3f);
+        CheckAllSizes("modification-list", mods);
+        for (int i = 0; i < 3; i++) Click(mods + "/Back");
+        const string tuning = "MainMenu/UI/TuningPanel";
+        Click("MainMenu/UI/MainPanel/Buttons/TuningButton");
+        CheckAllSizes("tuning", tuning);
+        Click(tuning + "/Content/Categories/Grid/SPOILERS", 1.5f);
+        Assert.True(EventSystem.Click(CarUITuning.instance!.items[^1].GameObject.Transform.Find("Button")!.GameObject));
+        Run(0.5f);
+        CheckAllSizes("spoilers", tuning);
+        Click(tuning + "/Back");
+        Click(tuning + "/Content/Categories/Grid/PAINT");
+        CheckAllSizes("paint", tuning);
+        Click(tuning + "/Back");
+        Click(tuning + "/Back");
+
         Click("MainMenu/UI/MainPanel/Buttons/GarageButton");
         CheckAllSizes("garage", "MainMenu/UI");
         Click("MainMenu/UI/GaragePanel/Next", 0.4f);
