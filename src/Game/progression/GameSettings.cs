@@ -192,7 +192,7 @@ public sealed class SettingsApplier : Component
     /// <summary>The one applier, created on first use.</summary>
     public static SettingsApplier Ensure()
     {
-        if (instance is { IsDestroyed: false } existing) return existing;
+        if (instance is { IsDestroyed: false } existing && existing.GameObject.Engine == Engine.Current) return existing;
         var go = new GameObject("GameSettings");
         GameObject.DontDestroyOnLoad(go);
         var a = go.AddComponent<SettingsApplier>();

@@ -16,7 +16,7 @@ public sealed class KeyRebinder : Component
 
     public string? listeningAction;
     public bool listeningPad;
-    private long _armedFrame;
+    private long _armedFrame, _restoreFrame = -1;
     private bool _navigationWas = true;
 
     /// <summary>Raised after a binding changed or listening ended.</summary>
@@ -27,7 +27,12 @@ public sealed class KeyRebinder : Component
     public void Listen(string action, bool gamepad)
     {
         if (!KeyBindings.Actions.Contains(action)) return;
-        if (!Listening && EventSystem.Current is { } es) { _navigationWas = es.KeyNavigation; es.KeyNavigation = false; }
+        if (!Listening && EventSystem.Current is { } es)
+        {
+            if (_restoreFrame < 0) _navigationWas = es.KeyNavigation;
+            _restoreFrame = -1;
+            es.KeyNavigation = false;
+        }
         listeningAction = action;
         listeningPad = gamepad;
         _armedFrame = Time.FrameCount; // the press that started listening is not the answer
@@ -40,14 +45,27 @@ public sealed class KeyRebinder : Component
     {
         if (!Listening) return;
         listeningAction = null;
-        if (EventSystem.Current is { } es) es.KeyNavigation = _navigationWas;
+        // Menus get their keys back next frame: the key that answered (Escape, Enter) must not
+        // also press something this frame.
+        _restoreFrame = Time.FrameCount + 1;
         Changed?.Invoke();
     }
 
-    protected override void OnDisable() => Stop();
+    private void RestoreNavigation()
+    {
+        _restoreFrame = -1;
+        if (EventSystem.Current is { } es) es.KeyNavigation = _navigationWas;
+    }
+
+    protected override void OnDisable()
+    {
+        Stop();
+        RestoreNavigation();
+    }
 
     protected override void Update()
     {
+        if (_restoreFrame >= 0 && Time.FrameCount >= _restoreFrame) RestoreNavigation();
         if (listeningAction is not { } action || Time.FrameCount <= _armedFrame) return;
         if (Input.GetKeyDown(Key.Escape)) { Stop(); return; }
         var current = KeyBindings.Get(action);

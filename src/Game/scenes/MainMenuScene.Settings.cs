@@ -205,7 +205,7 @@ public static partial class MainMenuScene
         for (int i = 0; i < options.Length; i++)
         {
             int index = i;
-            var b = Button(options[i].Replace(" ", "", StringComparison.Ordinal), buttons, options[i], () => { set(index); Show(get()); }, At.Of(0, 0, 0, 0, 330, 72));
+            var b = Button(new string(options[i].Where(char.IsLetterOrDigit).ToArray()), buttons, options[i], () => { set(index); Show(get()); }, At.Of(0, 0, 0, 0, 330, 72));
             marks.Add(Highlight(b.GameObject));
         }
         view.refresh.Add(() => Show(get()));
