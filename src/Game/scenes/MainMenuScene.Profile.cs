@@ -89,14 +89,14 @@ public static partial class MainMenuScene
             rate.defaultStoreUrl = StoreDefault();
             var view = Node("Rate", box);
             rate.rate = view;
-            Label("Hint", view, "How many stars would you give it?", At.Of(0.5f, 0f, 0, 150, 800, 50));
-            var stars = Row("Stars", view, At.Of(0.5f, 0f, 0, 220, 560, 100), Theme.SpaceS);
+            Label("Hint", view, "How many stars would you give it?", At.Of(0.5f, 0f, 0, 170, 800, 50));
+            var stars = Row("Stars", view, At.Of(0.5f, 0f, 0, 236, 560, 100), Theme.SpaceS);
             for (int i = 1; i <= 5; i++)
             {
                 int val = i;
                 Button("Star" + i, stars, "★", () => rate.SetVal(val), At.Of(0, 0, 0, 0, 96, 96), ButtonStyle.Ghost);
             }
-            rate.rateStars = PanelKit.Bar(view, "Chosen", new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(560, 12), Theme.Warning);
+            rate.rateStars = PanelKit.Bar(view, "Chosen", new Vector2(0.5f, 0f), new Vector2(0, 350), new Vector2(560, 12), Theme.Warning);
             Button("Send", view, "SEND", rate.Rate, At.Of(0.5f, 1f, 170, -40, 300, Theme.ButtonHeight), ButtonStyle.Primary);
 
             var thanks = Node("Thanks", box);
