@@ -81,6 +81,15 @@ public static class SettingsKeys
     /// <summary>int: on-screen driving buttons: 0 = shown while touch or mouse is used, 1 = always, 2 = never.</summary>
     public const string TouchControls = "TouchControls";
 
+    // Garage paint
+    /// <summary>string: the last paint colours paid for, newest first, as "r,g,b" triples (0..1) joined by ";".</summary>
+    public const string RecentColors = "RecentColors";
+    // ---- gallery ----
+    /// <summary>string: gallery base address (ends with "/"); empty = the server inside the game.</summary>
+    public const string GalleryURL = "GalleryURL";
+    /// <summary>string: ids of the photos whose rating has earned a card, one per line.</summary>
+    public const string GalleryCardedPhotos = "GalleryCardedPhotos";
+
     /// <summary>The ghost record key of a track.</summary>
     public static string RecordDataFor(string levelName) => RecordData + levelName;
 
