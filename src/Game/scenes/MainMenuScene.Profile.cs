@@ -33,17 +33,12 @@ public static partial class MainMenuScene
         info.nextRankXP = Label("NextRankXP", l, "", At.Of(1f, 0f, -40, 356, 260, 40), TextStyle.Caption, TextAlignment.MiddleRight);
 
         var buttons = Row("Account", l, At.Of(0.5f, 1f, 0, -24, 580, 80), Theme.SpaceS);
-        var (confirm, confirmBox) = Dialog("ConfirmSignOut", p, new Vector2(820, 420));
-        info.signOutButton = Button("SignOut", buttons, "SIGN OUT", () => { confirm.GameObject.SetActive(true); confirm.UnFade(0.1f); },
+        FadeGroup? confirm = null;
+        info.signOutButton = Button("SignOut", buttons, "SIGN OUT", () => { confirm!.GameObject.SetActive(true); confirm.UnFade(0.1f); },
             At.Of(0, 0, 0, 0, 280, 80), ButtonStyle.Danger).GameObject;
         info.syncButton = Button("Sync", buttons, "SYNC", info.Sync, At.Of(0, 0, 0, 0, 280, 80)).GameObject;
         Button("Rate", l, "RATE THE GAME", () => menu.rateApp?.GetComponent<RateController>()?.Open(),
             At.Of(0.5f, 1f, 0, -120, 580, 72), ButtonStyle.Ghost);
-
-        Label("Title", confirmBox, "SIGN OUT?", At.Of(0.5f, 0f, 0, 40, 740, 70), TextStyle.Heading);
-        Label("Text", confirmBox, "Progress on this device will be cleared.\nYour settings stay.", At.Of(0.5f, 0.5f, 0, -20, 740, 110));
-        Button("Confirm", confirm.GameObject, "SIGN OUT", info.SignOut, At.Of(0.5f, 0.5f, -170, 130, 300, Theme.ButtonHeight), ButtonStyle.Danger);
-        Button("Cancel", confirm.GameObject, "CANCEL", () => confirm.Fade(0.1f), At.Of(0.5f, 0.5f, 170, 130, 300, Theme.ButtonHeight), back: true);
 
         var right = UIFactory.Panel(p.Transform, "Statistics", PanelStyle.Raised);
         right.RectTransform.Span(new Vector2(0, 0), new Vector2(1, 1), 650, 110, 30, 150);
@@ -55,6 +50,13 @@ public static partial class MainMenuScene
         stats.FontSize = 30;
         stats.MinFontSize = 16;
         stats.Wrap = false;
+
+        // Made last so it draws over both cards.
+        (confirm, var confirmBox) = Dialog("ConfirmSignOut", p, new Vector2(820, 420));
+        Label("Title", confirmBox, "SIGN OUT?", At.Of(0.5f, 0f, 0, 40, 740, 70), TextStyle.Heading);
+        Label("Text", confirmBox, "Progress on this device will be cleared.\nYour settings stay.", At.Of(0.5f, 0.5f, 0, -20, 740, 110));
+        Button("Confirm", confirm.GameObject, "SIGN OUT", info.SignOut, At.Of(0.5f, 0.5f, -170, 130, 300, Theme.ButtonHeight), ButtonStyle.Danger);
+        Button("Cancel", confirm.GameObject, "CANCEL", () => confirm.Fade(0.1f), At.Of(0.5f, 0.5f, 170, 130, 300, Theme.ButtonHeight), back: true);
 
         // The rate dialog is made after the panels; its content is added when the menu wakes.
         menu.GameObject.AddComponent<RateDialogBuilder>().menu = menu;
