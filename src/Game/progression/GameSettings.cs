@@ -208,9 +208,19 @@ public sealed class SettingsApplier : Component
         if (instance == this) instance = null;
     }
 
+    private bool? _fullScreenSeen;
+
     protected override void LateUpdate()
     {
         if (Time.TargetFrameRate != cap) Time.TargetFrameRate = cap;
+        // F11 switches the window outside the settings panel; the choice is kept all the same.
+        bool full = Screen.FullScreen;
+        if (_fullScreenSeen != full)
+        {
+            if (_fullScreenSeen != null && (GameSettings.Window == GameSettings.WindowMode.Borderless) != full)
+                Platform.Settings.SetInt(SettingsKeys.WindowMode, full ? 1 : 0);
+            _fullScreenSeen = full;
+        }
     }
 
     public void ApplyFps()

@@ -96,8 +96,10 @@ public static partial class MainMenuScene
             for (int i = 1; i <= 5; i++)
             {
                 int val = i;
-                Button("Star" + i, stars, "★", () => rate.SetVal(val), At.Of(0, 0, 0, 0, 96, 96), ButtonStyle.Ghost);
+                var star = Button("Star" + i, stars, "★", () => rate.SetVal(val), At.Of(0, 0, 0, 0, 96, 96), ButtonStyle.Ghost);
+                if (star.Transform.Find("Label")?.GameObject.GetComponent<Text>() is { } mark) rate.starMarks.Add(mark);
             }
+            rate.SetVal(0);
             rate.rateStars = PanelKit.Bar(view, "Chosen", new Vector2(0.5f, 0f), new Vector2(0, 350), new Vector2(560, 12), Theme.Warning);
             Button("Send", view, "SEND", rate.Rate, At.Of(0.5f, 1f, 170, -40, 300, Theme.ButtonHeight), ButtonStyle.Primary);
 

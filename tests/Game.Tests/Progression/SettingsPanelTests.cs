@@ -92,6 +92,20 @@ public sealed class SettingsPanelTests : MenuFixture, IDisposable
     }
 
     [Fact]
+    public void Full_screen_switched_by_its_key_outside_the_panel_is_kept_as_the_window_setting()
+    {
+        Open("Display");
+        Screen.FullScreen = true; // as F11 does
+        Engine.RunFrames(2);
+        Assert.Equal(GameSettings.WindowMode.Borderless, GameSettings.Window);
+        Menu.ChangePanel(MainMenu.Panels.Main);
+        Wait(0.5f);
+        Menu.ChangePanel(MainMenu.Panels.Settings);
+        Wait(0.5f);
+        Assert.True(Obj(Panel + "/DisplayPage/Left/WindowMode/Options/BORDERLESS/Chosen").ActiveSelf);
+    }
+
+    [Fact]
     public void Game_settings_round_trip_and_an_unknown_layout_highlights_nothing()
     {
         Open("Game");
