@@ -230,7 +230,12 @@ public sealed class HubController : Component
         if (request == null) { Log.Warn("Rating not sent: no gallery address"); return; }
         request.Completed += r =>
         {
-            if (!GalleryClient.Succeeded(r)) { Log.Warn("Rating not counted: " + (r.Error ?? r.Text)); return; }
+            if (!GalleryClient.Succeeded(r))
+            {
+                Log.Warn("Rating not counted: " + (r.Error ?? r.Text));
+                if (!IsDestroyed) HideCardHint();
+                return;
+            }
             if (!GalleryClient.TakeCard(photo.id)) return;
             GameData.AddCard(1);
             if (!IsDestroyed) ShowCardEarned();
@@ -248,6 +253,12 @@ public sealed class HubController : Component
         if (g != null) { g.Alpha = 1f; Tween.Fade(g, 0f, 0.4f).SetIgnoreTimeScale(); }
         Tween.MoveLocal(t, _diamondHome + new Vector3(0, -100, 0), 0.4f).SetIgnoreTimeScale()
             .OnComplete(() => Tween.MoveLocal(t, _diamondHome, 0.01f).SetIgnoreTimeScale());
+    }
+
+    private void HideCardHint()
+    {
+        var g = getDiamond?.canvasGroup ?? getDiamond?.GetComponent<CanvasGroup>();
+        if (g != null) Tween.Fade(g, 0f, 0.4f).SetIgnoreTimeScale();
     }
 
     public void Delete(Photo photo)
