@@ -48,7 +48,7 @@ run dotnet test tests/Game.Tests -c Release --no-build -nologo
 
 log "window smoke tests"
 if command -v xvfb-run >/dev/null 2>&1; then
-  run xvfb-run -a -s "-screen 0 1280x720x24" dotnet test tests/Smoke.Tests -c Release --no-build -nologo
+  run xvfb-run -a -s "-screen 0 2560x1440x24" dotnet test tests/Smoke.Tests -c Release --no-build -nologo
 else
   run dotnet test tests/Smoke.Tests -c Release --no-build -nologo
 fi

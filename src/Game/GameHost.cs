@@ -21,6 +21,7 @@ public static class GameHost
     public static void UseDataDirectory(string dir)
     {
         DataStore.Use(dir);
+        SaveHealth.Reset();
         Settings.Close();
         GameData.Unload();
     }
@@ -29,6 +30,14 @@ public static class GameHost
     {
         if (o.LogPath != null) Log.ToFile(o.LogPath);
         if (o.DataDir != null) UseDataDirectory(o.DataDir);
+        // Two copies on one data directory would overwrite each other's progress.
+        using var dirLock = DataDirectoryLock.TryAcquire(DataStore.Directory, out var holder);
+        if (dirLock == null)
+        {
+            Console.Error.WriteLine($"countersteer: another copy of the game is using {DataStore.Directory}{holder}; close it first (or start with --data-dir elsewhere)");
+            Log.Error($"Data directory {DataStore.Directory} is in use by another copy of the game; not starting");
+            return 3;
+        }
         InputScript? script = null;
         if (o.InputScript != null && (script = InputScript.Load(o.InputScript, out var scriptError)) == null)
         {
@@ -39,7 +48,9 @@ public static class GameHost
         if (!o.Headless && headless) Log.Warn("No display found; running headless");
         var engine = new Engine(new EngineOptions { Headless = headless });
         if (!headless)
-            engine.Renderer = Renderers.CreateWindowed(new WindowOptions { ScreenshotPath = o.Screenshot });
+            engine.Renderer = Renderers.CreateWindowed(o.Window is { } win
+                ? new WindowOptions { ScreenshotPath = o.Screenshot, Width = win.W, Height = win.H, RememberSize = false }
+                : new WindowOptions { ScreenshotPath = o.Screenshot });
         else if (o.Screenshot != null)
             Log.Warn("--screenshot needs a window; ignored in headless mode");
         Scenes.SceneRegistry.RegisterAll(engine);
@@ -71,6 +82,8 @@ public static class GameHost
         finally
         {
             engine.Dispose();
+            // Closing the store folds its journal back in and removes the -wal and -shm files.
+            Settings.Close();
             GalleryServerHost.Stop();
         }
         return 0;

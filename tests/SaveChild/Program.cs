@@ -1,12 +1,40 @@
+using System.Diagnostics;
 using Countersteer;
 using Countersteer.Platform;
 
 // Usage: Countersteer.SaveChild <data dir> <cars>
 // Loads (or creates) the save, grows it to the given number of cars once, then adds 1 money
 // per save forever, printing "ready" after the first save of this run.
-if (args.Length < 2 || !int.TryParse(args[1], out var cars)) return 2;
+//
+// Usage: Countersteer.SaveChild <data dir> start [K]
+// Runs the game's start-up into the main menu, headless, then prints "done" and exits. With K,
+// the process kills itself at its K-th step of the way: just before its K-th save, or just after
+// the start capital is written (each counts as a step), leaving the files as a crash would.
+if (args.Length < 2) return 2;
 Log.Console = false;
+if (args[1] == "start")
+{
+    int killAt = args.Length > 2 && int.TryParse(args[2], out var k) ? k : int.MaxValue;
+    int steps = 0;
+    Log.AddSink((_, message) =>
+    {
+        if (message != "Save data" && message != "Start capital granted") return;
+        if (++steps >= killAt) Process.GetCurrentProcess().Kill();
+    });
+    var engine = GameHost.CreateHeadless(args[0]);
+    engine.Scenes.Load(GameHost.StartupScene);
+    var deadline = DateTime.UtcNow.AddSeconds(60);
+    engine.RunUntil(() => MainMenu.instance != null || DateTime.UtcNow > deadline, 10_000_000);
+    engine.RunFrames(3);
+    engine.Dispose();
+    Settings.Close();
+    Console.Out.WriteLine(MainMenu.instance != null ? $"done {steps}" : "no menu");
+    return 0;
+}
+if (!int.TryParse(args[1], out var cars)) return 2;
 DataStore.Use(args[0]);
+// The cars made below are not the shipped line-up; this child only tests the write path.
+GameData.Rules = () => SaveRules.None;
 GameData.LoadFromFile();
 var data = GameData.Data;
 for (var i = data.cars.Count; i < cars; i++)

@@ -18,6 +18,14 @@ public sealed class CarInfo : Component
     public bool disableSell;
     public int id;
     public int uniqueID;
+    public CarModification? carModification;
+    public CarVisualTuning? carVisual;
+
+    protected override void Awake()
+    {
+        carModification = GetComponent<CarModification>();
+        carVisual = GetComponent<CarVisualTuning>();
+    }
 
     protected override void Start()
     {
@@ -35,7 +43,8 @@ public sealed class CarInfo : Component
 
     public void LoadDataWraper()
     {
-        // Visual tuning, then modifications, then decals, once those are part of the car.
+        carVisual?.LoadInfo();
+        carModification?.LoadInfo();
     }
 
     /// <summary>Show the model's default look 0.2 s from now; decals go at once.</summary>
@@ -43,11 +52,14 @@ public sealed class CarInfo : Component
 
     public void ShowDefaultWraper()
     {
+        carVisual?.ShowDefaultTuning();
     }
 
     /// <summary>Store the model's current look, modification flags and decals as the selected car's.</summary>
     public void SaveData()
     {
+        carVisual?.SaveInfo();
+        carModification?.SaveInfo();
     }
 
     // Delayed calls outlive the model being hidden and shown again in the garage, so they run

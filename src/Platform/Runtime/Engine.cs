@@ -204,6 +204,7 @@ public sealed class Engine : IDisposable
             finally { t.InFixedStep = false; }
             AdvanceSequences(SequencePhase.FixedStep);
         }
+        t.StepFraction = (float)Math.Clamp(t.Accumulator / step, 0.0, 1.0);
     }
 
     private void RunStarts()

@@ -175,6 +175,13 @@ public static class DataStore
     /// then rename it over the old file. A crash or kill at any point leaves either the old or the
     /// new content, never a mix. Returns false (logged) when the write failed; the old file is then untouched.
     /// </summary>
+    /// <summary>Why the last atomic write failed, in words for the player; null after a write that worked.</summary>
+    public static string? LastWriteError { get; private set; }
+
+    // ENOSPC (28) and EDQUOT (122) on Linux; ERROR_DISK_FULL / ERROR_HANDLE_DISK_FULL on Windows.
+    private static bool IsDiskFull(Exception e) =>
+        (e.HResult & 0xFFFF) is 28 or 122 or 0x70 or 0x27 || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase);
+
     public static bool WriteAllBytesAtomic(string path, ReadOnlySpan<byte> bytes)
     {
         var full = ResolveOrLog(path, "write");
@@ -193,10 +200,14 @@ public static class DataStore
             }
             File.Move(tmp, full, overwrite: true);
             SyncDirectory(dir);
+            LastWriteError = null;
             return true;
         }
         catch (Exception e) when (IsIoError(e))
         {
+            LastWriteError = e is UnauthorizedAccessException || (e.HResult & 0xFFFF) == 30 // EROFS
+                ? "the data folder is read-only or not yours"
+                : IsDiskFull(e) ? "the disk is full" : e.Message;
             Log.Error($"Cannot write {full}: {e.Message}");
             try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception e2) when (IsIoError(e2)) { }
             return false;

@@ -61,4 +61,5 @@ public static class Settings
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
+    public static IReadOnlyList<string> Keys() => Store.Keys();
 }

@@ -138,6 +138,10 @@ public abstract class MenuFixture : SaveFixture, IDisposable
         Own(owned);
         Platform.Settings.SetInt(SettingsKeys.Update102, 1);
         Platform.Settings.SetInt(SettingsKeys.Update103, 1);
+        // Today's quests were issued already: entering the menu turns no day and pays no bonus.
+        Platform.Settings.SetString(SettingsKeys.LastQuestData, DateText.Format(Clock.Now));
+        GameData.Data.dailyQuests.Add(new Quest { codeName = "today" });
+        GameData.SaveData();
     }
 
     public new void Dispose()

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Countersteer.Platform.Audio.Native;
 
 namespace Countersteer.Platform.Audio;
 
