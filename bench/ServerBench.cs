@@ -25,7 +25,8 @@ public sealed class ServerBench : IBenchmark
     public string Description => "gallery lists vs hello-world (req/s, p99) and a 64-client mixed load, SQLite and PostgreSQL";
 
     private const int Photos = 10_000, ListClients = 32, MixClients = 64;
-    private static readonly TimeSpan ListRun = TimeSpan.FromSeconds(8);
+    private const int Turns = 5;
+    private static readonly TimeSpan Turn = TimeSpan.FromSeconds(2);
 
     public void Run(BenchOutput output)
     {
@@ -90,13 +91,17 @@ public sealed class ServerBench : IBenchmark
             };
             await Load(http, hello, TimeSpan.FromSeconds(2)); // warm up
             await Load(http, list("newest"), TimeSpan.FromSeconds(2));
-            var h = await Load(http, hello, ListRun);
-            Report(output, $"server.{store}.hello", h);
-            foreach (var type in new[] { "newest", "hot" })
+            // Short turns in rotation, so a change in the machine's load hits all three alike.
+            var routes = new (string Name, Func<HttpRequestMessage> Make)[] { ("hello", hello), ("getGallery.newest", list("newest")), ("getGallery.hot", list("hot")) };
+            var results = routes.ToDictionary(r => r.Name, _ => new List<LoadResult>());
+            for (int turn = 0; turn < Turns; turn++)
+                foreach (var (name, make) in routes)
+                    results[name].Add(await Load(http, make, Turn));
+            var merged = results.ToDictionary(r => r.Key, r => Merge(r.Value));
+            foreach (var (name, _) in routes)
             {
-                var r = await Load(http, list(type), ListRun);
-                Report(output, $"server.{store}.getGallery.{type}", r);
-                output.Figure($"server.{store}.getGallery.{type}.vs_hello", r.Rate / h.Rate, "x");
+                Report(output, $"server.{store}.{name}", merged[name]);
+                if (name != "hello") output.Figure($"server.{store}.{name}.vs_hello", merged[name].Rate / merged["hello"].Rate, "x");
             }
 
             await Mixed(http, baseUrl, gallery, ident, ids, mixSeconds, store, output);
@@ -141,7 +146,14 @@ public sealed class ServerBench : IBenchmark
         return img.Encode(SKEncodedImageFormat.Jpeg, 80).ToArray();
     }
 
-    private sealed record LoadResult(double Rate, double P99Ms, double MedianMs, int Errors);
+    private sealed record LoadResult(double Rate, double P99Ms, double MedianMs, int Errors, List<double> Samples, double Seconds);
+
+    private static LoadResult Merge(List<LoadResult> turns)
+    {
+        var all = turns.SelectMany(t => t.Samples).ToList();
+        var seconds = turns.Sum(t => t.Seconds);
+        return new LoadResult(all.Count / seconds, Stats.Percentile(all, 99), Stats.Median(all), turns.Sum(t => t.Errors), all, seconds);
+    }
 
     private static void Report(BenchOutput o, string name, LoadResult r)
     {
@@ -176,7 +188,7 @@ public sealed class ServerBench : IBenchmark
             samples.Add(mine);
         })));
         var all = samples.SelectMany(x => x).ToList();
-        return new LoadResult(all.Count / sw.Elapsed.TotalSeconds, Stats.Percentile(all, 99), Stats.Median(all), errors);
+        return new LoadResult(all.Count / sw.Elapsed.TotalSeconds, Stats.Percentile(all, 99), Stats.Median(all), errors, all, sw.Elapsed.TotalSeconds);
     }
 
     private static async Task Mixed(HttpClient http, string baseUrl, IGalleryStore gallery, Identity ident, string[] seeded,
