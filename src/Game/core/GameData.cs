@@ -35,27 +35,52 @@ public static class GameData
         Channel = "default",
     };
 
-    private static Data? gamedata;
+    /// <summary>What one engine holds of the save: the tree, the pause flag and the last save's outcome.</summary>
+    private sealed class SaveState
+    {
+        public Data? Tree;
+        public bool Paused;
+        public bool LastSaveSucceeded;
+    }
+
+    private static SaveState S
+    {
+        get
+        {
+            var e = Engine.Current;
+            return EngineSlot<SaveState>.Get(e) ?? EngineSlot<SaveState>.GetOrCreate(e, _ => new SaveState());
+        }
+    }
+
+    private static Data? gamedata { get => S.Tree; set => S.Tree = value; }
 
     /// <summary>True while photo mode is open; the race clock and drift scoring stand still.</summary>
-    public static bool isGamePaused;
+    public static bool isGamePaused { get => S.Paused; set => S.Paused = value; }
 
     /// <summary>Whether the last save reached the disk (false until one has).</summary>
-    public static bool LastSaveSucceeded { get; private set; }
+    public static bool LastSaveSucceeded { get => S.LastSaveSucceeded; private set => S.LastSaveSucceeded = value; }
 
     /// <summary>The current tree, loaded from the file on first access. Setting it does not save.</summary>
     public static Data Data
     {
         get
         {
-            if (gamedata == null) LoadFromFile();
-            return gamedata!;
+            var s = S;
+            if (s.Tree == null) LoadFromFile();
+            return s.Tree!;
         }
-        set => gamedata = value;
+        set
+        {
+            if (value == null && Engine.CurrentOrNull == null) return; // nothing held on a thread without an engine
+            gamedata = value;
+        }
     }
 
     /// <summary>Drop the tree held in memory (the data directory changed); the next access reads the file.</summary>
-    public static void Unload() => gamedata = null;
+    public static void Unload()
+    {
+        if (Engine.CurrentOrNull is { } e && EngineSlot<SaveState>.Get(e) is { } s) s.Tree = null;
+    }
 
     /// <summary>What the last <see cref="LoadFromFile"/> found: a copy kept aside, repairs made.</summary>
     public static SaveLoadReport LoadReport { get; private set; } = new();

@@ -148,6 +148,8 @@ internal static class SaveJson
     {
         d.textureName ??= "";
         d.decalName ??= "";
+        d.tint ??= "";
+        d.rot = Decal.CleanRotation(d.rot);
     }
 
     private static void Normalize(Level l)

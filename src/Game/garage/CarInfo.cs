@@ -27,6 +27,11 @@ public sealed class CarInfo : Component
         carVisual = GetComponent<CarVisualTuning>();
     }
 
+    private DecalSystem? _carDecals;
+
+    /// <summary>The model's decal store (made with the model when it has none).</summary>
+    public DecalSystem carDecals => _carDecals ??= GetComponent<DecalSystem>() ?? GameObject.AddComponent<DecalSystem>();
+
     protected override void Start()
     {
         // In the garage the selector decides what is loaded; in a race the car loads its own.
@@ -43,12 +48,18 @@ public sealed class CarInfo : Component
 
     public void LoadDataWraper()
     {
+        // Visual tuning, then modifications, then decals.
         carVisual?.LoadInfo();
         carModification?.LoadInfo();
+        carDecals.LoadDecals();
     }
 
     /// <summary>Show the model's default look 0.2 s from now; decals go at once.</summary>
-    public void ShowDefault() => Later(0.2f, ShowDefaultWraper);
+    public void ShowDefault()
+    {
+        Later(0.2f, ShowDefaultWraper);
+        carDecals.RemoveDecals();
+    }
 
     public void ShowDefaultWraper()
     {
@@ -60,6 +71,7 @@ public sealed class CarInfo : Component
     {
         carVisual?.SaveInfo();
         carModification?.SaveInfo();
+        carDecals.SaveDecals();
     }
 
     // Delayed calls outlive the model being hidden and shown again in the garage, so they run

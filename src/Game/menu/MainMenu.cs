@@ -31,7 +31,7 @@ public sealed class MainMenu : Component
         ["Decals"] = Panels.Decals, ["Shop"] = Panels.Shop, ["HUB"] = Panels.HUB,
     };
 
-    public static MainMenu? instance;
+    public static MainMenu? instance { get => EngineSlot<MainMenu>.Current; set => EngineSlot<MainMenu>.Current = value; }
     public Panels currentPanel = Panels.Main;
     public GameObject? cam;
     public TouchCamera? touchCamera;

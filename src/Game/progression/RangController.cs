@@ -8,7 +8,7 @@ namespace Countersteer;
 /// </summary>
 public sealed class RangController : Component
 {
-    public static RangController? instance;
+    public static RangController? instance { get => EngineSlot<RangController>.Current; set => EngineSlot<RangController>.Current = value; }
 
     /// <summary>The ladder in ascending needXP; the same in every scene (the index is saved).</summary>
     public List<Rank> ranks = new();

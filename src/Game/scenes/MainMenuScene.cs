@@ -147,6 +147,8 @@ public static partial class MainMenuScene
         toast.label = Label("Text", note.GameObject, "", At.Of(0.5f, 0.5f, 0, 0, 580, 96), TextStyle.Subheading);
         toast.label.GetComponent<Text>()!.Color = Theme.OnAccent;
 
+        BuildAds(menu, root, ui);
+
         var photo = Node("PhotoMode", root);
         menu.photoMode = photo;
 

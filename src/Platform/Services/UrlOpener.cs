@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Countersteer.Platform;
 
@@ -16,7 +17,7 @@ public static class UrlOpener
     public static Func<Uri, bool> Launcher { get; set; } = LaunchDesktop;
 
     /// <summary>Whether <paramref name="url"/> is an absolute http(s) address with a host.</summary>
-    public static bool IsWebAddress(string? url, out Uri? uri)
+    public static bool IsWebAddress(string? url, [NotNullWhen(true)] out Uri? uri)
     {
         uri = null;
         if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl)) return false;

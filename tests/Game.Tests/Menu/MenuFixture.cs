@@ -11,7 +11,6 @@ namespace Countersteer.Tests.Menu;
 /// </summary>
 public abstract class MenuFixture : SaveFixture, IDisposable
 {
-    protected readonly Engine Engine;
     protected readonly MenuCatalogue Catalogue = new()
     {
         cars =
@@ -36,7 +35,6 @@ public abstract class MenuFixture : SaveFixture, IDisposable
     {
         Log.Console = false;
         GameHost.UseDataDirectory(Dir);
-        Engine = new Engine(new EngineOptions { Headless = true });
         SceneRegistry.RegisterAll(Engine);
         MenuCatalogue.Source = () => Catalogue;
         Engine.Input.Sources.Add(Keys);
@@ -147,7 +145,6 @@ public abstract class MenuFixture : SaveFixture, IDisposable
     public new void Dispose()
     {
         MenuCatalogue.Source = _source;
-        Engine.Dispose();
         Platform.Settings.Close();
         base.Dispose();
     }

@@ -191,7 +191,6 @@ public sealed class DailyQuestTests : SaveFixture, IDisposable
     [InlineData("both", 0, 900, 2, true, "900/500")]
     public void Completion_and_progress_follow_the_per_day_counters(string quest, int played, int drift, int wins, bool complete, string progress)
     {
-        using var engine = new Engine(new EngineOptions { Headless = true });
         DailyQuests.CheckQuests();
         (D.collectDataPerDay.playedGames, D.collectDataPerDay.maxDriftScore, D.collectDataPerDay.winGames) = (played, drift, wins);
 
@@ -204,7 +203,6 @@ public sealed class DailyQuestTests : SaveFixture, IDisposable
     [Fact]
     public void Collect_pays_in_list_order_once_and_marks_the_quest_in_the_same_save()
     {
-        using var engine = new Engine(new EngineOptions { Headless = true });
         DailyQuests.CheckQuests();
         D.collectDataPerDay.playedGames = 1;
         var row = Row("race");
@@ -228,7 +226,6 @@ public sealed class DailyQuestTests : SaveFixture, IDisposable
     [Fact]
     public void An_incomplete_quest_pays_nothing()
     {
-        using var engine = new Engine(new EngineOptions { Headless = true });
         DailyQuests.CheckQuests();
         int money = D.profile.money;
         Row("race").Collect();
@@ -239,7 +236,6 @@ public sealed class DailyQuestTests : SaveFixture, IDisposable
     [Fact]
     public void The_fifteenth_quest_ever_reports_its_achievement_and_the_sixteenth_none()
     {
-        using var engine = new Engine(new EngineOptions { Headless = true });
         DailyQuests.CheckQuests();
         D.collectData.questsCompleted = 14;
 

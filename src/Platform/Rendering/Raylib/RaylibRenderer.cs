@@ -406,7 +406,10 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
         bool cull = !mat.DoubleSided;
         if (cull != _culling) { if (cull) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling(); _culling = cull; }
         var m = Matrix4x4.Transpose(world);
+        float bias = mat.DepthBias;
+        if (bias != 0f) { GpuResources.GlEnable(GpuResources.GlPolygonOffsetFill); GpuResources.GlPolygonOffset(-1f, -bias); }
         foreach (var chunk in gm.Chunks) R.DrawMesh(chunk, _material, m);
+        if (bias != 0f) GpuResources.GlDisable(GpuResources.GlPolygonOffsetFill);
     }
 
     /// <summary>Point and spot lights whose reach touches the object's bounds (nearest first when more
@@ -534,7 +537,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
     private void ServeCaptures(bool includeUI)
     {
         _captures.Clear();
-        ScreenCapture.Take(_captures, r => r.Source == null ? r.IncludeUI == includeUI : includeUI);
+        ScreenCapture.Take(Engine.Current, _captures, r => r.Source == null ? r.IncludeUI == includeUI : includeUI);
         foreach (var r in _captures)
         {
             try
