@@ -159,7 +159,20 @@ public sealed class AdsMaster : Component
         }
     }
 
+    /// <summary>True while the remote configuration is being fetched.</summary>
+    public static bool RemoteConfigPending { get; private set; }
+
     private static IEnumerator IDownloadConfig(string url, bool applyNow)
+    {
+        RemoteConfigPending = true;
+        try
+        {
+            foreach (var step in IDownloadSteps(url, applyNow)) yield return step;
+        }
+        finally { RemoteConfigPending = false; }
+    }
+
+    private static IEnumerable<object?> IDownloadSteps(string url, bool applyNow)
     {
         var request = string.IsNullOrWhiteSpace(url) ? null : FetchRemoteConfig(url);
         if (request == null)
@@ -210,6 +223,7 @@ public sealed class AdsMaster : Component
         showBannerSoonTask = null;
         cachedRewardedCallback = null;
         rewardShowing = false;
+        RemoteConfigPending = false;
     }
 
     protected override void OnDestroy()

@@ -57,6 +57,8 @@ public sealed class AdOverlay : Component
     public bool CanClose => _mode == Mode.Interstitial ? Remaining <= 0f : _mode == Mode.Rewarded;
     public bool Warned => _warned;
     public string Title => _title.Value;
+    /// <summary>The line naming the network (and test adverts).</summary>
+    public string Label => _tag.Value;
     public int BannerCount => _banners.Transform.Children.Count(c => c.GameObject.ActiveSelf);
 
     protected override void Awake()

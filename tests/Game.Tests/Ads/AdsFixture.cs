@@ -83,8 +83,11 @@ public abstract class AdsFixture : SaveFixture, IDisposable
         Frames(3);
     }
 
+    protected virtual void Cleanup() { }
+
     public new void Dispose()
     {
+        Cleanup();
         AdsMaster.Shutdown();
         AdNetworks.Reset();
         AdsMaster.MonotonicSeconds = () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
