@@ -82,6 +82,7 @@ public static partial class MainMenuScene
         var prizeGo = prizeGroup.GameObject;
         var prize = prizeGo.AddComponent<RouletePrize>();
         prize.fadeGroup = prizeGroup;
+        controller.rouletePrize = prize;
         Label("Title", prizeGo, "YOU WON", At.Of(0.5f, 0f, 0, 30, 600, 70), TextStyle.Heading);
         GameObject Row(string name, string caption, int y, out MenuText amount)
         {

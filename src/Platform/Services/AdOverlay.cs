@@ -56,6 +56,7 @@ public sealed class AdOverlay : Component
     /// <summary>An interstitial can be closed; a rewarded video is always skippable (with a warning).</summary>
     public bool CanClose => _mode == Mode.Interstitial ? Remaining <= 0f : _mode == Mode.Rewarded;
     public bool Warned => _warned;
+    public string Warning => _warning.Value;
     public string Title => _title.Value;
     /// <summary>The line naming the network (and test adverts).</summary>
     public string Label => _tag.Value;
