@@ -47,6 +47,8 @@ public static class GameHost
         Scenes.SceneRegistry.InputScripted = script != null;
 
         if (script != null) InputScriptPlayer.Run(script);
+        // The ad layer outlives scenes; started here it is there whichever scene comes first.
+        qor.ad.AdsMaster.Initialize(qor.ad.AdsMasterSetting.Load());
 
         var first = o.Scene ?? StartupScene;
         if (!engine.Scenes.Load(first))
