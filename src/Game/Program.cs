@@ -16,10 +16,13 @@ public sealed class LaunchOptions
     public string? LogPath { get; set; }
     public bool Autopilot { get; set; }
     public string? InputScript { get; set; }
+    /// <summary>Window size for this run (not remembered), e.g. 1024x768.</summary>
+    public (int W, int H)? Window { get; set; }
 
     public const string Usage =
         "usage: countersteer [--data-dir DIR] [--headless] [--scene NAME] [--frames N] [--seconds S]\n" +
         "                    [--screenshot PATH] [--log PATH] [--autopilot] [--input-script PATH]\n" +
+        "                    [--window WxH]\n" +
         "  --data-dir DIR     keep saves and settings in DIR (portable mode)\n" +
         "  --headless         no window; frames advance by a fixed 1/60 s\n" +
         "  --scene NAME       start in scene NAME instead of the start-up scene\n" +
@@ -27,6 +30,7 @@ public sealed class LaunchOptions
         "  --seconds S        quit after S seconds of game time\n" +
         "  --screenshot PATH  save a PNG of the last frame before quitting (windowed only)\n" +
         "  --log PATH         append the log to PATH\n" +
+        "  --window WxH       open the window at this size for this run (at least 800x600)\n" +
         "  --autopilot        let the autopilot drive races\n" +
         "  --input-script PATH  feed input axes from lines 't=SECONDS AXIS=VALUE ...' (driving axes:\n" +
         "                     Throttle, Brake, Horizontal, Handbrake; each value held until changed)";
@@ -53,6 +57,13 @@ public sealed class LaunchOptions
                 case "--screenshot": o.Screenshot = Next(); if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a path"; return null; } break;
                 case "--input-script": o.InputScript = Next(); if (string.IsNullOrWhiteSpace(o.InputScript)) { error = "--input-script needs a path"; return null; } break;
                 case "--log": o.LogPath = Next(); if (string.IsNullOrWhiteSpace(o.LogPath)) { error = "--log needs a path"; return null; } break;
+                case "--window":
+                    var size = Next()?.Split('x', 'X');
+                    if (size is not { Length: 2 } || !int.TryParse(size[0], NumberStyles.None, CultureInfo.InvariantCulture, out var ww) ||
+                        !int.TryParse(size[1], NumberStyles.None, CultureInfo.InvariantCulture, out var wh) ||
+                        ww < Screen.MinWidth || wh < Screen.MinHeight || ww > 16384 || wh > 16384)
+                    { error = $"--window needs WIDTHxHEIGHT, at least {Screen.MinWidth}x{Screen.MinHeight}"; return null; }
+                    o.Window = (ww, wh); break;
                 case "--frames":
                     if (!long.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 0) { error = "--frames needs a whole number"; return null; }
                     o.Frames = f; break;

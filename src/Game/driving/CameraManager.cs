@@ -4,7 +4,7 @@ namespace Countersteer;
 
 /// <summary>
 /// Switches the race view between the chase camera and the trackside cameras; with trackside
-/// cameras on, the one nearest to the car is live. K toggles (there is no on-screen control).
+/// cameras on, the one nearest to the car is live. K toggles (there is no on-screen control), except while the race is paused.
 /// </summary>
 public sealed class CameraManager : Component
 {
@@ -21,7 +21,9 @@ public sealed class CameraManager : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.K)) trackCameraActived = !trackCameraActived;
+        // The race held on the pause screen or in photo mode keeps its view.
+        bool held = GameData.isGamePaused || GameController.instance is { IsPaused: true };
+        if (!held && KeyBindings.Pressed(GameObject.Engine.Input, KeyBindings.Camera)) trackCameraActived = !trackCameraActived;
         car ??= GameController.instance?.car;
         if (trackCameraActived)
         {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Countersteer.Platform;
 
 namespace Countersteer;
@@ -7,8 +6,9 @@ namespace Countersteer;
 /// <summary>
 /// The pose of a physics-driven object as it should be seen this frame. Physics moves the car at
 /// 50 Hz while frames come at another rate, so drawing (and following) the raw body pose makes the
-/// car and the chase camera judder. This keeps the poses of the last two physics steps and blends
-/// them by how far the frame has run into the next step; drawing is thus one step behind physics.
+/// car and the chase camera judder. The poses of the last two physics steps (kept by the car's
+/// physics body, or here for an object moved by a fixed-step script) are blended by
+/// <see cref="Time.StepFraction"/>; drawing is thus one step behind physics.
 /// Put it on the car's root; <see cref="visual"/> (a child holding only meshes, no colliders) is
 /// moved to the blended pose every frame.
 /// </summary>
@@ -97,6 +97,12 @@ public sealed class CameraTargetPose : Component
     public void Blend(out Vector3 position, out Quaternion rotation)
     {
         float a = StepFraction();
+        // A physics car keeps its own last two step poses; a teleport resets them, so no jump is blended.
+        if (_vehicle?.Vehicle is { } v && !v.Body.IsRemoved)
+        {
+            v.GetRenderPose(a, out position, out rotation);
+            return;
+        }
         // Moved between steps by something other than physics (respawn, a scene script): show it where it is.
         RawPose(out var raw, out var rawRot);
         if (raw != _currPos || rawRot != _currRot) Snap();
@@ -141,51 +147,8 @@ public sealed class CameraTargetPose : Component
         else { position = t.Position; rotation = t.Rotation; }
     }
 
-    // ---- how far the frame is into the next physics step ----
+    /// <summary>0..1: how far this frame is into the next physics step (the engine's own figure).</summary>
+    public static float StepFraction() => Time.StepFraction;
 
-    private sealed class StepClock
-    {
-        public long Frame = -1;
-        public long Steps;
-        public double Carry;
-        public float Fraction;
-    }
-
-    private static readonly ConditionalWeakTable<Engine, StepClock> Clocks = new();
-
-    /// <summary>
-    /// 0..1: the game time this frame owes the next physics step, over the step length. Mirrors the
-    /// engine's step accumulator, including the debt it drops after a long stall.
-    /// </summary>
-    public static float StepFraction() => StepFraction(Engine.Current);
-
-    public static float StepFraction(Engine engine)
-    {
-        var clock = Clocks.GetValue(engine, e =>
-        {
-            var c = new StepClock();
-            // Every frame is counted, also those in which nobody asked.
-            e.FrameEnded += () => Advance(e, c);
-            return c;
-        });
-        Advance(engine, clock);
-        return clock.Fraction;
-    }
-
-    private static void Advance(Engine e, StepClock c)
-    {
-        var t = e.Time;
-        // Steps run at the start of a frame; mid-step the frame's figure is not known yet.
-        if (c.Frame == t.FrameCount || t.InFixedStep) return;
-        double step = t.FixedDeltaTime;
-        double carry = c.Frame < 0
-            ? t.GameTime - t.FixedTime // no history yet: game time not yet consumed by steps
-            : c.Carry + t.DeltaTime - (t.FixedStepCount - c.Steps) * step;
-        if (carry >= step - 1e-7) carry = 0; // the engine dropped what it could not catch up
-        if (carry < 0) carry = 0;
-        c.Frame = t.FrameCount;
-        c.Steps = t.FixedStepCount;
-        c.Carry = carry;
-        c.Fraction = (float)Math.Clamp(carry / step, 0, 1);
-    }
+    public static float StepFraction(Engine engine) => engine.Time.StepFraction;
 }

@@ -4,8 +4,9 @@ namespace Countersteer;
 
 /// <summary>
 /// Keyboard and gamepad driving on the desktop, writing the same named axes as the on-screen
-/// controls: W/Up or the right trigger "Throttle", S/Down or the left trigger "Brake", A/D,
-/// Left/Right or the left stick "Horizontal", Space or the A button "Handbrake". The axes are set
+/// controls from the binding table (<see cref="KeyBindings"/>; by default W/Up or the right trigger
+/// "Throttle", S/Down or the left trigger "Brake", A/D, Left/Right or the left stick "Horizontal",
+/// Space or the A button "Handbrake"). The axes are set
 /// at the start of every frame while in use; on-screen controls that are present fold these values
 /// into their own (a key counts as a press), so the two never fight over an axis.
 /// </summary>
@@ -47,26 +48,42 @@ public sealed class DesktopDrivingInput : Component
         if (_source != null) _engine?.Input.Sources.Remove(_source);
         if (s_active == this) s_active = null;
         throttle = brake = steer = handbrake = 0f;
+        digitalSteer = inUse = false;
     }
+
+    /// <summary>The desktop input of the current scene's car, if any.</summary>
+    public static DesktopDrivingInput? Active => s_active;
 
     protected override void OnDestroy() => OnDisable();
 
+    /// <summary>Steering came from keys or digital buttons this frame (not an analogue stick).</summary>
+    public bool digitalSteer;
+
+    /// <summary>A driving key or pad control is held this frame.</summary>
+    public bool inUse;
+
     internal void Read(InputState s)
     {
-        bool pad = s.GamepadAvailable;
-        float keyThrottle = s.GetKey(Key.W) || s.GetKey(Key.Up) ? 1f : 0f;
-        float keyBrake = s.GetKey(Key.S) || s.GetKey(Key.Down) ? 1f : 0f;
-        float keySteer = (s.GetKey(Key.D) || s.GetKey(Key.Right) ? 1f : 0f) - (s.GetKey(Key.A) || s.GetKey(Key.Left) ? 1f : 0f);
-        float keyHandbrake = s.GetKey(Key.Space) ? 1f : 0f;
-        throttle = MathF.Max(keyThrottle, pad ? s.GetGamepadAxis(GamepadAxis.RightTrigger) : 0f);
-        brake = MathF.Max(keyBrake, pad ? s.GetGamepadAxis(GamepadAxis.LeftTrigger) : 0f);
-        float stick = pad ? s.GetGamepadAxis(GamepadAxis.LeftX) : 0f;
-        steer = keySteer != 0f ? keySteer : stick;
-        handbrake = MathF.Max(keyHandbrake, pad && s.GetGamepadButton(GamepadButton.FaceDown) ? 1f : 0f);
+        throttle = KeyBindings.Value(s, KeyBindings.Throttle);
+        brake = KeyBindings.Value(s, KeyBindings.Brake);
+        float right = KeyBindings.Value(s, KeyBindings.SteerRight), left = KeyBindings.Value(s, KeyBindings.SteerLeft);
+        steer = right - left;
+        digitalSteer = IsDigital(s, KeyBindings.SteerLeft) || IsDigital(s, KeyBindings.SteerRight);
+        handbrake = KeyBindings.Value(s, KeyBindings.Handbrake);
+        inUse = throttle != 0f || brake != 0f || steer != 0f || handbrake != 0f;
         Write(s, Throttle, throttle, ref _wroteThrottle);
         Write(s, Brake, brake, ref _wroteBrake);
         Write(s, Steer, steer, ref _wroteSteer);
         Write(s, Handbrake, handbrake, ref _wroteHandbrake);
+    }
+
+    /// <summary>A key or button of the action is held (an all-or-nothing control).</summary>
+    private static bool IsDigital(InputState s, string action)
+    {
+        var b = KeyBindings.Get(action);
+        foreach (var k in b.Keys) if (s.GetKey(k)) return true;
+        if (s.GamepadAvailable) foreach (var pb in b.Buttons) if (s.GetGamepadButton(pb)) return true;
+        return false;
     }
 
     private bool _wroteThrottle, _wroteBrake, _wroteSteer, _wroteHandbrake;

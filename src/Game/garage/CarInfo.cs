@@ -18,6 +18,19 @@ public sealed class CarInfo : Component
     public bool disableSell;
     public int id;
     public int uniqueID;
+    public CarModification? carModification;
+    public CarVisualTuning? carVisual;
+
+    protected override void Awake()
+    {
+        carModification = GetComponent<CarModification>();
+        carVisual = GetComponent<CarVisualTuning>();
+    }
+
+    private DecalSystem? _carDecals;
+
+    /// <summary>The model's decal store (made with the model when it has none).</summary>
+    public DecalSystem carDecals => _carDecals ??= GetComponent<DecalSystem>() ?? GameObject.AddComponent<DecalSystem>();
 
     protected override void Start()
     {
@@ -35,19 +48,30 @@ public sealed class CarInfo : Component
 
     public void LoadDataWraper()
     {
-        // Visual tuning, then modifications, then decals, once those are part of the car.
+        // Visual tuning, then modifications, then decals.
+        carVisual?.LoadInfo();
+        carModification?.LoadInfo();
+        carDecals.LoadDecals();
     }
 
     /// <summary>Show the model's default look 0.2 s from now; decals go at once.</summary>
-    public void ShowDefault() => Later(0.2f, ShowDefaultWraper);
+    public void ShowDefault()
+    {
+        Later(0.2f, ShowDefaultWraper);
+        carDecals.RemoveDecals();
+    }
 
     public void ShowDefaultWraper()
     {
+        carVisual?.ShowDefaultTuning();
     }
 
     /// <summary>Store the model's current look, modification flags and decals as the selected car's.</summary>
     public void SaveData()
     {
+        carVisual?.SaveInfo();
+        carModification?.SaveInfo();
+        carDecals.SaveDecals();
     }
 
     // Delayed calls outlive the model being hidden and shown again in the garage, so they run

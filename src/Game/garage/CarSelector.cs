@@ -8,7 +8,7 @@ namespace Countersteer;
 /// </summary>
 public sealed class CarSelector : Component
 {
-    public static CarSelector? instance;
+    public static CarSelector? instance { get => EngineSlot<CarSelector>.Current; set => EngineSlot<CarSelector>.Current = value; }
     public List<CarInfo> cars = new();
     public CarInfo? selectedCarInfo;
     public int selectedCar;
@@ -49,6 +49,7 @@ public sealed class CarSelector : Component
         selectedCar = Math.Clamp(selectedCar, 0, cars.Count - 1);
 
         var record = OwnedRecord(selectedCar);
+        if (DecalUI.instance != null) DecalUI.instance.decalSystem = cars[selectedCar].carDecals;
         carSelector.Hide();
         carDealer.Hide();
 

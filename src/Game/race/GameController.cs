@@ -23,7 +23,7 @@ public sealed class GameController : Component
     public const string GlitchState = "Glitch";
     public const float PauseTimeScale = 0.00001f;
 
-    public static GameController? instance;
+    public static GameController? instance { get => EngineSlot<GameController>.Current; set => EngineSlot<GameController>.Current = value; }
 
     /// <summary>The track is dark: car lights on.</summary>
     public bool needLight;
@@ -213,12 +213,16 @@ public sealed class GameController : Component
     /// </summary>
     public void Respawn()
     {
-        if (_stopped) return;
+        if (_stopped || Respawning) return;
         StartSequence(IRespawn());
     }
 
+    /// <summary>A respawn is under way (its cover is fading in or out).</summary>
+    public bool Respawning { get; private set; }
+
     private IEnumerator IRespawn()
     {
+        Respawning = true;
         respawnFade?.GameObject.SetActive(true);
         UnFade(respawnFade, 0.4f);
         yield return new WaitForSeconds(1f);
@@ -236,6 +240,7 @@ public sealed class GameController : Component
             body?.PlaceAt(target.Position, rot);
             if (physics != null) physics.AngularVelocity = spin;
         }
+        Respawning = false;
         Fade(respawnFade);
     }
 
@@ -251,16 +256,26 @@ public sealed class GameController : Component
         UnFade(ghostUI);
     }
 
+    /// <summary>The pause screen is up (time runs at <see cref="PauseTimeScale"/>).</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Frame in which the race was last paused or resumed, so one key press is handled once.</summary>
+    public long PauseChangedFrame { get; private set; } = -1;
+
     public void Pause()
     {
         pauseUI?.SetActive(true);
         Time.TimeScale = PauseTimeScale;
+        IsPaused = true;
+        PauseChangedFrame = Time.FrameCount;
     }
 
     public void Resume()
     {
         pauseUI?.SetActive(false);
         Time.TimeScale = 1f;
+        IsPaused = false;
+        PauseChangedFrame = Time.FrameCount;
     }
 
     public void Photomode()

@@ -79,6 +79,8 @@ public sealed class RaceScreens
         BuildCinematicBorders(canvas.Transform);
         BuildLoadingCover(canvas.Transform);
 
+        // Over everything, also on the end panel: saves that do not reach the disk are never hidden.
+        Scenes.MenuViewBuilder.SaveWarningStrip(canvas.GameObject, new Scenes.At(new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(1300, 64)));
         return new RaceScreens
         {
             Canvas = canvas, AllGameUI = all.GameObject, GameUI = game, ControllsUI = controls, EndUI = endUI,
@@ -148,8 +150,9 @@ public sealed class RaceScreens
         var pop = new AnimationClip(DriftUI.BubbleState);
         pop.Track("", AnimatedProperty.Scale).Key(0, new Vector3(1.6f)).Key(0.25f, Vector3.One, Interpolation.Smooth);
         bubble.AddState(pop);
-        var lamp = UIFactory.Label(panel.Transform, "autoBrakeText", "ESC", TextStyle.Caption, TextAlignment.MiddleRight, new Vector2(120, 40));
-        lamp.RectTransform.Place(BottomRight, new Vector2(-16, -12), new Vector2(120, 40));
+        // The stability-control lamp sits inside the box; "ESC" read as the Esc key, so it says what it is.
+        var lamp = UIFactory.Label(panel.Transform, "autoBrakeText", "STABILITY", TextStyle.Caption, TextAlignment.MiddleRight, new Vector2(150, 36));
+        lamp.RectTransform.Place(BottomRight, new Vector2(-20, -20), new Vector2(150, 36));
         panel.GameObject.SetActive(false);
 
         var ui = parent.GameObject.AddComponent<DriftUI>();
@@ -194,8 +197,10 @@ public sealed class RaceScreens
         _ = title;
         var resume = UIFactory.Button(col.Transform, "Resume", "RESUME", ButtonStyle.Primary, new Vector2(520, Theme.ButtonHeight));
         resume.IsBackButton = true;
+        resume.PreferredFocus = true;
         var restart = UIFactory.Button(col.Transform, "Restart", "RESTART", ButtonStyle.Secondary, new Vector2(520, Theme.ButtonHeight));
         var menu = UIFactory.Button(col.Transform, "MainMenu", "MAIN MENU", ButtonStyle.Secondary, new Vector2(520, Theme.ButtonHeight));
+        scrim.GameObject.AddComponent<FocusScope>();
         scrim.GameObject.SetActive(false);
         return (scrim.GameObject, resume, restart, menu);
     }
@@ -206,7 +211,7 @@ public sealed class RaceScreens
         root.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
         var fade = root.GameObject.AddComponent<FadeGroup>();
         var box = UIFactory.Panel(root.Transform, "Panel", PanelStyle.Raised, shadow: true);
-        box.RectTransform.Place(Center, Vector2.Zero, new Vector2(1000, 820));
+        box.RectTransform.Place(Center, Vector2.Zero, new Vector2(1000, 870)); // room for the reward offer under the rank bar
 
         var title = UIFactory.Label(box.Transform, "Title", "FINISH", TextStyle.Title, TextAlignment.MiddleCenter, new Vector2(900, 120));
         title.RectTransform.Place(TopCenter, new Vector2(0, 30), new Vector2(900, 120));
@@ -227,16 +232,20 @@ public sealed class RaceScreens
         panel.Money = Row("Money", "MONEY", 310);
         panel.Time = Row("Time", "TIME", 380);
 
-        GameObject Cup(string name, Color c, float x)
+        // A medal reads as one: the disc with its name beside it.
+        GameObject Cup(string name, Color c, string label)
         {
-            var cup = UIFactory.Image(box.Transform, name, c, Theme.CircleSprite, new Vector2(110, 110));
-            cup.RectTransform.Place(TopCenter, new Vector2(x, 460), new Vector2(110, 110));
+            var cup = UIFactory.Image(box.Transform, name, c, Theme.CircleSprite, new Vector2(90, 90));
+            cup.RectTransform.Place(TopCenter, new Vector2(-150, 455), new Vector2(90, 90));
+            var text = UIFactory.Label(cup.Transform, "Label", label, TextStyle.Subheading, TextAlignment.MiddleLeft, new Vector2(300, 60));
+            text.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(330, 0), new Vector2(300, 60));
+            text.Color = c;
             cup.GameObject.SetActive(false);
             return cup.GameObject;
         }
-        panel.bronzeCup = Cup("bronzeCup", Color.FromBytes(205, 127, 50), 0);
-        panel.silverCup = Cup("silverCup", Color.FromBytes(200, 205, 215), 0);
-        panel.goldCup = Cup("goldCup", Color.FromBytes(255, 200, 40), 0);
+        panel.bronzeCup = Cup("bronzeCup", Color.FromBytes(205, 127, 50), "BRONZE MEDAL");
+        panel.silverCup = Cup("silverCup", Color.FromBytes(200, 205, 215), "SILVER MEDAL");
+        panel.goldCup = Cup("goldCup", Color.FromBytes(255, 200, 40), "GOLD MEDAL");
 
         panel.currentRankName = UIFactory.Label(box.Transform, "currentRankName", "", TextStyle.Body, TextAlignment.MiddleLeft, new Vector2(420, 50));
         panel.currentRankName.RectTransform.Place(TopLeft, new Vector2(70, 590), new Vector2(420, 50));
@@ -273,6 +282,7 @@ public sealed class RaceScreens
         var restart = UIFactory.Button(box.Transform, "Restart", "RESTART", ButtonStyle.Secondary, new Vector2(260, Theme.ButtonHeight));
         restart.RectTransform.Place(BottomRight, new Vector2(-340, -40), new Vector2(260, Theme.ButtonHeight));
         var menu = UIFactory.Button(box.Transform, "MainMenu", "MENU", ButtonStyle.Primary, new Vector2(260, Theme.ButtonHeight));
+        menu.PreferredFocus = true;
         menu.RectTransform.Place(BottomRight, new Vector2(-60, -40), new Vector2(260, Theme.ButtonHeight));
         menu.IsBackButton = true;
 

@@ -19,6 +19,9 @@ public sealed class SimpleTraining : Component
     private bool _shown;
     private bool _ending;
 
+    /// <summary>The last screen has been left (the training is closing or closed).</summary>
+    public bool Ended => _ending;
+
     protected override void Start() => ShowFirst();
 
     /// <summary>Show the first screen (once, whoever asks first: the engine or the training controller).</summary>

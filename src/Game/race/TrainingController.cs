@@ -10,11 +10,35 @@ public sealed class TrainingController : Component
     /// <summary>The training shown at first entry; its name must be "StartTraining" for it to be shown only once.</summary>
     public SimpleTraining? startTraining;
 
+    /// <summary>The race is held while the training is read (countdown and clock wait for it).</summary>
+    public bool holdingRace;
+
     protected override void Start()
     {
         if (startTraining == null || Settings.GetInt(SettingsKeys.StartTraining) != 0) return;
         startTraining.GameObject.SetActive(true);
         startTraining.ShowFirst();
+        // Reading costs no race time: the race waits at the pause screen's time scale until the last
+        // screen is left (the screens themselves fade in real time).
+        Time.TimeScale = GameController.PauseTimeScale;
+        holdingRace = true;
+    }
+
+    protected override void Update()
+    {
+        if (!holdingRace) return;
+        if (startTraining != null && !startTraining.Ended && startTraining.IsActiveAndEnabled) return;
+        Release();
+    }
+
+    // Leaving the scene with the training still up must not leave the next scene held.
+    protected override void OnDisable() => Release();
+
+    private void Release()
+    {
+        if (!holdingRace) return;
+        holdingRace = false;
+        Time.TimeScale = 1f;
     }
 
     /// <summary>The screens of the start training: what scores, and the controls on keyboard and gamepad.</summary>
@@ -33,7 +57,7 @@ public sealed class TrainingController : Component
         ("KEEP IT CLEAN",
          "A hard hit costs part of the drift you are in.\n" +
          "Driving the wrong way for 3 seconds puts you back on track.\n" +
-         "K switches to the trackside cameras; Esc or B pauses."),
+         "K switches to the trackside cameras; Esc, P or B pauses; R or Y puts you back on the road."),
     };
 
     /// <summary>

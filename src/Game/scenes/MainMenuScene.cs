@@ -86,10 +86,13 @@ public static partial class MainMenuScene
         menu.mainMenu = Panel("MainPanel", ui);
         var main = menu.mainMenu.GameObject;
         Label("Title", main, "COUNTERSTEER", At.Of(0f, 0f, 60, 40, 760, 110), TextStyle.Title, TextAlignment.MiddleLeft);
-        var col = Column("Buttons", main, At.Of(0f, 0f, 60, 170, 440, 880), 10);
+        var col = Column("Buttons", main, At.Of(0f, 0f, 60, 168, 440, 880), 8);
         foreach (var (obj, caption, panel) in MainButtons)
-            Button(obj, col, caption, () => menu.ChangePanel(panel), At.Of(0, 0, 0, 0, 440, 62),
-                obj == "PlayButton" ? ButtonStyle.Primary : ButtonStyle.Secondary);
+            Button(obj, col, caption, () => menu.ChangePanel(panel), At.Of(0, 0, 0, 0, 440, 58),
+                obj == "PlayButton" ? ButtonStyle.Primary : ButtonStyle.Secondary, primary: obj == "PlayButton");
+        // Esc on the main menu asks before quitting (it is the panel's back button).
+        var (quit, quitBox) = Dialog("ConfirmQuit", ui, new(760, 400));
+        Button("QuitButton", col, "QUIT", () => { quit.GameObject.SetActive(true); quit.UnFade(0.1f); }, At.Of(0, 0, 0, 0, 440, 58), ButtonStyle.Ghost, back: true);
 
         BuildGarage(menu, selector, dealer, ui);
         BuildGameMode(menu, ui);
@@ -116,7 +119,14 @@ public static partial class MainMenuScene
         Label("Text", needBox, "BUY A CAR FIRST", At.Of(0.5f, 0f, 0, 70, 680, 80), TextStyle.Heading);
         Label("Hint", needBox, "Pick one in the garage.", At.Of(0.5f, 0.5f, 0, 0, 680, 50));
         // Dialog buttons sit on the layer, placed over the box's lower edge.
-        Button("Ok", need.GameObject, "OK", menu.CloseNeedBuy, At.Of(0.5f, 0.5f, 0, 110, 320, Theme.ButtonHeight), ButtonStyle.Primary, back: true);
+        Button("Ok", need.GameObject, "OK", menu.CloseNeedBuy, At.Of(0.5f, 0.5f, 0, 110, 320, Theme.ButtonHeight), ButtonStyle.Primary, back: true, primary: true);
+
+        Label("Text", quitBox, "QUIT COUNTERSTEER?", At.Of(0.5f, 0f, 0, 60, 680, 80), TextStyle.Heading);
+        Label("Hint", quitBox, "Your progress is saved.", At.Of(0.5f, 0f, 0, 150, 680, 50));
+        Button("Quit", quit.GameObject, "QUIT", () => quit.GameObject.Engine.Quit(), At.Of(0.5f, 0.5f, -170, 110, 300, Theme.ButtonHeight), ButtonStyle.Danger);
+        Button("Cancel", quit.GameObject, "CANCEL", () => quit.Fade(0.1f), At.Of(0.5f, 0.5f, 170, 110, 300, Theme.ButtonHeight), back: true, primary: true);
+
+        BuildSaveMessages(ui);
 
         var sellDialog = BuildConfirmSell(selector, ui);
         BuildBuyPanel(ui);
@@ -190,6 +200,12 @@ public static partial class MainMenuScene
             var info = model.AddComponent<CarInfo>();
             (info.carName, info.carDate, info.engineTorque) = (entry.name, entry.date, entry.engineTorque);
             (info.carPrice, info.needCards, info.disableSell) = (entry.price, entry.needCards, entry.disableSell);
+            if (entry.key.Length > 0 && ContentCatalog.Car(i) is { } def)
+            {
+                // Customisation of the garage model: the parts come when the model is first built.
+                CarVisualTuning.Attach(model, def);
+                CarModification.Attach(model, def);
+            }
             if (catalogue.carModel is { } build)
             {
                 // Each model is built the first time its car is shown.
@@ -265,6 +281,20 @@ public static partial class MainMenuScene
         }
     }
 
+    /// <summary>The damaged/repaired save notice and the lasting warning while saves fail.</summary>
+    private static void BuildSaveMessages(GameObject ui)
+    {
+        var (notice, box) = Dialog("SaveNotice", ui, new(1100, 560));
+        var n = ui.AddComponent<SaveNotice>(); // on the canvas: the dialog itself starts inactive
+        n.dialog = notice;
+        n.title = Label("Title", box, "", At.Of(0.5f, 0f, 0, 40, 1000, 80), TextStyle.Heading);
+        n.body = Label("Body", box, "", At.Of(0.5f, 0f, 0, 140, 1000, 260));
+        n.body.GetComponent<Text>()!.Wrap = true;
+        Button("Ok", notice.GameObject, "OK", n.Close, At.Of(0.5f, 0.5f, 0, 190, 320, Theme.ButtonHeight), ButtonStyle.Primary, back: true, primary: true);
+
+        SaveWarningStrip(ui, At.Of(1f, 1f, -40, -24, 1300, 64)); // clear of the menu column
+    }
+
     private static void Assign(MainMenu menu, MainMenu.Panels panel, FadeGroup group)
     {
         switch (panel)
@@ -291,22 +321,30 @@ public static partial class MainMenuScene
         // One way out for both views: it brings the selected car back on show.
         Button("Back", p, "BACK", selector.Back, At.Of(0f, 0f, 40, 30, 240, 80), back: true);
         Button("Prev", p, "<", selector.PrevCar, At.Of(0f, 0.5f, 40, 0, 110, 110));
-        Button("Next", p, ">", selector.NextCar, At.Of(1f, 0.5f, -40, 0, 110, 110));
+        Button("Next", p, ">", selector.NextCar, At.Of(1f, 0.5f, -40, 0, 110, 110), primary: true);
 
-        var owned = Panel("OwnedControls", p, at: At.Of(0.5f, 1f, 0, -36, 980, 210), style: PanelStyle.Surface).GameObject;
+        // Name on top, figures below it, the action at the right: nothing shares a line.
+        var owned = Panel("OwnedControls", p, at: At.Of(0.5f, 1f, 0, -36, 1000, 250), style: PanelStyle.Surface).GameObject;
         selector.carSelector = owned;
-        selector.carName = Label("CarName", owned, "", At.Of(0.5f, 0f, 0, 20, 900, 80), TextStyle.Heading);
-        Label("Owned", owned, "IN YOUR GARAGE", At.Of(0f, 1f, 40, -40, 400, 50), TextStyle.Caption, TextAlignment.MiddleLeft);
-        selector.sellButton = Button("Sell", owned, "SELL", selector.ConfirmSellCar, At.Of(1f, 1f, -30, -24, 300, 80), ButtonStyle.Danger).GameObject;
+        selector.carName = Label("CarName", owned, "", At.Of(0.5f, 0f, 0, 16, 920, 76), TextStyle.Heading);
+        Label("Owned", owned, "IN YOUR GARAGE", At.Of(0f, 1f, 40, -50, 420, 50), TextStyle.Caption, TextAlignment.MiddleLeft);
+        selector.sellButton = Button("Sell", owned, "SELL", selector.ConfirmSellCar, At.Of(1f, 1f, -30, -40, 300, 84), ButtonStyle.Danger).GameObject;
 
-        var shop = Panel("DealerControls", p, at: At.Of(0.5f, 1f, 0, -36, 980, 210), style: PanelStyle.Surface).GameObject;
+        var shop = Panel("DealerControls", p, at: At.Of(0.5f, 1f, 0, -36, 1000, 250), style: PanelStyle.Surface).GameObject;
         selector.carDealer = shop;
-        dealer.carName = Label("CarName", shop, "", At.Of(0.5f, 0f, 0, 20, 900, 80), TextStyle.Heading);
-        dealer.carPrice = Label("Price", shop, "", At.Of(0f, 1f, 40, -44, 300, 60), TextStyle.Numeric, TextAlignment.MiddleLeft);
-        dealer.carCards = Label("Cards", shop, "", At.Of(0f, 1f, 360, -44, 200, 60), TextStyle.Numeric, TextAlignment.MiddleLeft);
-        Label("PriceCaption", shop, "PRICE", At.Of(0f, 1f, 40, -100, 300, 36), TextStyle.Caption, TextAlignment.MiddleLeft);
-        Label("CardsCaption", shop, "CARDS", At.Of(0f, 1f, 360, -100, 200, 36), TextStyle.Caption, TextAlignment.MiddleLeft);
-        Button("Buy", shop, "BUY", dealer.ConfirmBuy, At.Of(1f, 1f, -30, -24, 300, 80), ButtonStyle.Primary);
+        dealer.carName = Label("CarName", shop, "", At.Of(0.5f, 0f, 0, 16, 920, 76), TextStyle.Heading);
+        dealer.carPrice = Label("Price", shop, "", At.Of(0f, 1f, 40, -34, 300, 60), TextStyle.Numeric, TextAlignment.MiddleLeft);
+        dealer.carCards = Label("Cards", shop, "", At.Of(0f, 1f, 360, -34, 200, 60), TextStyle.Numeric, TextAlignment.MiddleLeft);
+        Label("PriceCaption", shop, "PRICE", At.Of(0f, 1f, 40, -98, 300, 36), TextStyle.Caption, TextAlignment.MiddleLeft);
+        Label("CardsCaption", shop, "CARDS", At.Of(0f, 1f, 360, -98, 200, 36), TextStyle.Caption, TextAlignment.MiddleLeft);
+        var buy = Button("Buy", shop, "BUY", dealer.ConfirmBuy, At.Of(1f, 1f, -30, -56, 300, 84), ButtonStyle.Primary, primary: true);
+        var missing = Label("Missing", shop, "", At.Of(1f, 1f, -30, -14, 340, 36), TextStyle.Caption, TextAlignment.MiddleCenter);
+        var look = buy.GameObject.AddComponent<Shortfall>();
+        look.price = () => dealer.selectedCarInfo is { } car ? (car.carPrice, car.needCards) : null;
+        look.background = buy.GetComponent<Image>();
+        look.caption = buy.GameObject.Transform.Children.First(c => c.GameObject.Name == "Label").GameObject.GetComponent<Text>();
+        look.missing = missing.GetComponent<Text>();
+        look.missing!.Color = Theme.Warning;
     }
 
     private static GameObject BuildConfirmSell(CarSelector selector, GameObject ui)
@@ -319,7 +357,7 @@ public static partial class MainMenuScene
         selector.priceLabel = Label("Price", c, "", At.Of(0.5f, 0.5f, 0, -40, 700, 50));
         selector.moneyLabel = Label("Money", c, "", At.Of(0.5f, 0.5f, 0, 20, 700, 50), TextStyle.Caption);
         Button("Confirm", c, "SELL", selector.SellCar, At.Of(0.5f, 0.5f, -170, 160, 300, Theme.ButtonHeight), ButtonStyle.Danger);
-        Button("Cancel", c, "CANCEL", selector.BackSell, At.Of(0.5f, 0.5f, 170, 160, 300, Theme.ButtonHeight), back: true);
+        Button("Cancel", c, "CANCEL", selector.BackSell, At.Of(0.5f, 0.5f, 170, 160, 300, Theme.ButtonHeight), back: true, primary: true);
         return c;
     }
 
@@ -329,8 +367,12 @@ public static partial class MainMenuScene
         menu.gameModeSelector = panel;
         var p = panel.GameObject;
         Label("Title", p, "GAME MODE", At.Of(0.5f, 0f, 0, 150, 900, 100), TextStyle.Title);
-        Button("Drift", p, "DRIFT", () => menu.SelectGameMode(0), At.Of(0.5f, 0.5f, -300, 20, 540, 300), ButtonStyle.Primary);
-        Button("Tournament", p, "TOURNAMENT  (1 FUEL)", () => menu.SelectGameMode(1), At.Of(0.5f, 0.5f, 300, 20, 540, 300));
+        var drift = Button("Drift", p, "DRIFT", () => menu.SelectGameMode(0), At.Of(0.5f, 0.5f, -300, 20, 540, 300), ButtonStyle.Primary);
+        var tournament = Button("Tournament", p, "TOURNAMENT  (1 FUEL)", () => menu.SelectGameMode(1), At.Of(0.5f, 0.5f, 300, 20, 540, 300));
+        tournament.GetComponent<Image>()!.Color = Theme.SurfaceRaised with { A = 1f }; // a card, not a veil over the car
+        // The mode chosen last time has the focus.
+        p.AddComponent<LastChoiceFocus>().Bind(() => Settings.GetInt(SettingsKeys.GameMode) == 1 ? 1 : 0,
+            drift.GetComponent<Button>()!, tournament.GetComponent<Button>()!);
         Button("Back", p, "BACK", () => menu.ChangePanel(MainMenu.Panels.Main), At.Of(0f, 0f, 40, 30, 240, 80), back: true);
     }
 
@@ -363,13 +405,14 @@ public static partial class MainMenuScene
             var prize = Image("Prize", button, null, At.Of(1f, 0f, -24, 24, 64, 64));
             Label("Text", button, t.realName, At.Of(0.5f, 0f, 0, 246, 388, 56), TextStyle.Subheading);
             Label("Weather", button, t.weather, At.Of(0.5f, 0f, 0, 300, 388, 40), TextStyle.Caption);
-            var closed = Panel("Closed", button, at: At.Of(0.5f, 0f, 0, 16, 388, 420), style: PanelStyle.Scrim).GameObject;
+            // The lock and its price sit over the picture, so the name and weather stay readable.
+            var closed = Panel("Closed", button, at: At.Of(0.5f, 0f, 0, 16, 388, 218), style: PanelStyle.Scrim).GameObject;
             closed.GetComponent<Image>()!.RaycastTarget = false;
-            var prices = Node("Image (1)", closed, At.Of(0.5f, 1f, 0, -20, 360, 130));
+            var prices = Node("Image (1)", closed, At.Of(0.5f, 0.5f, 0, 0, 360, 150));
             Label("Lock", prices, "LOCKED", At.Of(0.5f, 0f, 0, 0, 360, 40), TextStyle.Caption);
-            Label("Price", prices, "", At.Of(0.5f, 0f, 0, 44, 360, 44), TextStyle.Numeric);
-            var cards = Label("Cards", prices, "", At.Of(0.5f, 0f, 0, 90, 360, 40));
-            Label("Caption", cards.GameObject, "CARDS", At.Of(0.5f, 0.5f, 70, 0, 120, 36), TextStyle.Caption);
+            Label("Price", prices, "", At.Of(0.5f, 0f, 0, 44, 360, 56), TextStyle.Numeric);
+            var cards = Label("Cards", prices, "", At.Of(0.5f, 0f, -50, 106, 120, 40), align: TextAlignment.MiddleRight);
+            Label("Caption", cards.GameObject, "CARDS", At.Of(0.5f, 0.5f, 130, 0, 120, 36), TextStyle.Caption, TextAlignment.MiddleLeft);
             var badge = UIFactory.Panel(button.Transform, "Tournament", PanelStyle.Accent);
             badge.RectTransform.Place(new(0f, 0f), new(24, 24), new(230, 48));
             badge.RaycastTarget = false;
@@ -383,7 +426,7 @@ public static partial class MainMenuScene
             (sel.bronzeScore, sel.silverScore, sel.goldScore) = (t.bronzeScore, t.silverScore, t.goldScore);
             (sel.bronzePrize, sel.silverPrize, sel.goldPrize) = (medals.Bronze, medals.Silver, medals.Gold);
             sel.tournamentPanel = badge.GameObject;
-            Button("Play", button, "PLAY", sel.StartLevel, At.Of(0.5f, 1f, 0, -20, 380, 84), ButtonStyle.Primary);
+            Button("Play", button, "PLAY", sel.StartLevel, At.Of(0.5f, 1f, 0, -20, 380, 84), ButtonStyle.Primary, primary: menu.levelsButtons.Count == 0);
             menu.levelsButtons.Add(sel);
         }
         Button("Back", p, "BACK", () => menu.ChangePanel(MainMenu.Panels.GameMode), At.Of(0f, 0f, 40, 30, 240, 80), back: true);
@@ -406,7 +449,7 @@ public static partial class MainMenuScene
         buy.moneyLabel = Label("Money", buy.buyItems, "", At.Of(0.5f, 0f, 0, 0, 700, 70), TextStyle.Heading);
         buy.cardsLabel = Label("Cards", buy.buyItems, "", At.Of(0.5f, 0f, 0, 76, 700, 50), TextStyle.Subheading);
         Label("Caption", buy.cardsLabel.GameObject, "CARDS", At.Of(0.5f, 0.5f, 110, 0, 140, 40), TextStyle.Caption);
-        Button("Buy", buy.buyItems, "BUY", buy.Buy, At.Of(0.5f, 1f, -170, -10, 300, Theme.ButtonHeight), ButtonStyle.Primary);
+        var buyButton = Button("Buy", buy.buyItems, "BUY", buy.Buy, At.Of(0.5f, 0f, -170, 266, 300, Theme.ButtonHeight), ButtonStyle.Primary, primary: true);
 
         buy.noMoneyItems = Node("NoMoneyItems", go, mid);
         buy.items1 = Node("Items1", buy.noMoneyItems);
@@ -432,9 +475,11 @@ public static partial class MainMenuScene
         buy.buyForFuel = Node("BuyForFuel", go, mid);
         buy.fuelLabel = Label("Fuel", buy.buyForFuel, "", At.Of(0.5f, 0f, 0, 0, 700, 70), TextStyle.Heading);
         buy.moneyFuelLabel = Label("Money", buy.buyForFuel, "", At.Of(0.5f, 0f, 0, 76, 700, 60), TextStyle.Heading);
-        Button("Buy", buy.buyForFuel, "PLAY", buy.Buy, At.Of(0.5f, 1f, -170, -10, 300, Theme.ButtonHeight), ButtonStyle.Primary);
+        var playButton = Button("Buy", buy.buyForFuel, "PLAY", buy.Buy, At.Of(0.5f, 0f, -170, 266, 300, Theme.ButtonHeight), ButtonStyle.Primary, primary: true);
 
-        Button("Cancel", go, "CANCEL", buy.Cancel, At.Of(0.5f, 0.5f, 170, 200, 300, Theme.ButtonHeight), back: true);
+        // CANCEL shares the row with the action; alone (nothing to buy) it moves to the middle.
+        var cancel = Button("Cancel", go, "CANCEL", buy.Cancel, At.Of(0.5f, 0.5f, 170, 200, 300, Theme.ButtonHeight), back: true);
+        cancel.GameObject.AddComponent<ButtonRow>().Bind(cancel.GetComponent<RectTransform>()!, 170f, buyButton.GameObject, playButton.GameObject);
     }
 
     /// <summary>A small caption at the left end of a centred amount.</summary>
@@ -466,7 +511,7 @@ public static partial class MainMenuScene
         var loadingImage = Node("Loading", go, At.Of(0.5f, 1f, 0, -70, 600, 100));
         Label("Text", loadingImage, "LOADING...", null, TextStyle.Heading);
         menu.loadingSceneImage = loadingImage;
-        var start = Button("Start", go, "START", menu.StartGame, At.Of(0.5f, 1f, 0, -60, 520, 110), ButtonStyle.Primary).GameObject;
+        var start = Button("Start", go, "START", menu.StartGame, At.Of(0.5f, 1f, 0, -60, 520, 110), ButtonStyle.Primary, primary: true).GameObject;
         menu.startGameImage = start;
         start.SetActive(false);
     }

@@ -25,12 +25,17 @@ internal static class MenuViewBuilder
     /// <summary>A soft-edged disc (medals, badges).</summary>
     public static Texture2D Circle => s_circle ??= MakeCircle(64);
 
-    /// <summary>A screen-space canvas under parent, scaled from the 1920×1080 reference.</summary>
+    /// <summary>
+    /// A screen-space canvas under parent, scaled so the whole 1920×1080 reference fits any window:
+    /// a 4:3 window gets a taller canvas, an ultra-wide one a wider canvas, and nothing is cut off.
+    /// </summary>
     public static GameObject Canvas(string name, GameObject parent, int order)
     {
         var go = new GameObject(name, parent.Transform);
         go.AddComponent<RectTransform>();
-        go.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1920, 1080);
+        var scaler = go.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(1920, 1080);
+        scaler.ScaleMode = CanvasScaleMode.Expand;
         go.AddComponent<Canvas>().SortingOrder = order;
         return go;
     }
@@ -70,6 +75,7 @@ internal static class MenuViewBuilder
     public static (FadeGroup Layer, GameObject Box) Dialog(string name, GameObject parent, Vector2 size, bool visible = false)
     {
         var layer = Panel(name, parent, visible, style: PanelStyle.Scrim);
+        layer.GameObject.AddComponent<FocusScope>();
         var box = UIFactory.Panel(layer.Transform, "Box", PanelStyle.Raised, shadow: true);
         box.RectTransform.Place(new(0.5f, 0.5f), Vector2.Zero, size);
         return (layer, box.GameObject);
@@ -129,11 +135,12 @@ internal static class MenuViewBuilder
     }
 
     public static MenuButton Button(string name, GameObject parent, string caption, Action onClick, At? at = null,
-        ButtonStyle style = ButtonStyle.Secondary, bool back = false)
+        ButtonStyle style = ButtonStyle.Secondary, bool back = false, bool primary = false)
     {
         var b = UIFactory.Button(parent.Transform, name, caption, style);
         Place(b.RectTransform, at ?? At.Of(0.5f, 0.5f, 0, 0, 420, Theme.ButtonHeight));
         b.IsBackButton = back;
+        b.PreferredFocus = primary;
         var m = b.GameObject.AddComponent<MenuButton>();
         m.caption = caption;
         m.onClick = onClick;
@@ -154,6 +161,21 @@ internal static class MenuViewBuilder
         var r = UIFactory.Row(parent.Transform, name, spacing);
         r.RectTransform.Place(at.Anchor, at.Offset, at.Size);
         return r.GameObject;
+    }
+
+    /// <summary>A warning strip that stays while saves fail (menu and race).</summary>
+    public static void SaveWarningStrip(GameObject parent, At at)
+    {
+        var strip = UIFactory.Panel(parent.Transform, "SaveWarning", PanelStyle.Raised);
+        strip.RectTransform.Place(at.Anchor, at.Offset, at.Size);
+        strip.RaycastTarget = false;
+        strip.Color = Theme.Negative with { A = 0.92f };
+        var text = Label("Text", strip.GameObject, "", At.Of(0.5f, 0.5f, 0, 0, at.Size.X - 40, at.Size.Y - 12), TextStyle.Body);
+        text.GetComponent<Text>()!.Color = Theme.TextPrimary;
+        var warning = parent.AddComponent<SaveWarning>();
+        warning.label = text;
+        warning.panel = strip.GameObject;
+        strip.GameObject.SetActive(false);
     }
 
     private static Texture2D MakeCircle(int size)

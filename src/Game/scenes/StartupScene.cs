@@ -60,6 +60,7 @@ public static class StartupScene
     private static void BuildUI()
     {
         var canvas = UIFactory.CreateCanvas("StartupCanvas");
+        canvas.GetComponent<CanvasScaler>()!.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         canvas.GameObject.AddComponent<WideScreenSupporter>();
 
         var title = UIFactory.Label(canvas.Transform, "Title", "COUNTERSTEER", TextStyle.Title, TextAlignment.MiddleCenter, new Vector2(1400, 120));

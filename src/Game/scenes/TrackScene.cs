@@ -98,6 +98,7 @@ public static class TrackScene
         cameras.mainCarCamera = rig;
         for (int i = 0; i < track.Cameras.Count; i++)
             cameras.trackCameras.Add(TrackCamera.Create(null, track.Cameras[i].Position, track.Cameras[i].LookAt, i));
+        new GameObject("RaceInput").AddComponent<RaceInput>();
         _ = counter;
     }
 

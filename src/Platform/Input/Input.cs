@@ -45,6 +45,10 @@ public sealed class InputState
     private readonly bool[] _prevKeys = new bool[KeyCount];
     // What the last frame saw, so a key set between frames (a test, a replay) still reads as pressed.
     private readonly bool[] _seenKeys = new bool[KeyCount];
+    // Keys that went down since the last frame, even if already up again: a quick tap still counts.
+    private readonly bool[] _tapped = new bool[KeyCount];
+    private readonly bool[] _tapPending = new bool[KeyCount];
+    private bool _polling;
     private readonly bool[] _seenMouse = new bool[3];
     private readonly bool[] _seenPad = new bool[18];
     private readonly bool[] _mouse = new bool[3];
@@ -73,8 +77,13 @@ public sealed class InputState
         Array.Copy(_seenPad, _prevPad, _pad.Length);
         MouseWheel = 0;
         TypedText = "";
-        foreach (var s in Sources) s.Poll(this);
-        Array.Copy(_keys, _seenKeys, KeyCount);
+        // Taps made between frames (tests, scripts) count in this one; taps the sources report count at once.
+        Array.Copy(_tapPending, _tapped, KeyCount);
+        Array.Clear(_tapPending);
+        _polling = true;
+        try { foreach (var s in Sources) s.Poll(this); }
+        finally { _polling = false; }
+        for (int i = 0; i < KeyCount; i++) _seenKeys[i] = _keys[i] | _tapped[i];
         Array.Copy(_mouse, _seenMouse, _mouse.Length);
         Array.Copy(_pad, _seenPad, _pad.Length);
         MouseDelta = _hasPrevMouse ? MousePosition - _prevMousePos : Vector2.Zero;
@@ -83,7 +92,9 @@ public sealed class InputState
     }
 
     public void SetKey(Key k, bool down) { if ((int)k is > 0 and < KeyCount) _keys[(int)k] = down; }
-    public bool GetKey(Key k) => (int)k is > 0 and < KeyCount && _keys[(int)k];
+    /// <summary>A key that went down and may have come up again within the frame: it reads as held for this frame.</summary>
+    public void TapKey(Key k) { if ((int)k is > 0 and < KeyCount) (_polling ? _tapped : _tapPending)[(int)k] = true; }
+    public bool GetKey(Key k) => (int)k is > 0 and < KeyCount && (_keys[(int)k] || _tapped[(int)k]);
     public bool GetKeyDown(Key k) => GetKey(k) && !_prevKeys[(int)k];
     public bool GetKeyUp(Key k) => (int)k is > 0 and < KeyCount && !_keys[(int)k] && _prevKeys[(int)k];
 

@@ -12,6 +12,44 @@ public enum BodyType
     Static,
 }
 
+/// <summary>
+/// A symmetric 3×3 matrix (an inverse inertia tensor in world axes), so solvers outside Physics
+/// can turn an angular impulse into a change of angular velocity.
+/// </summary>
+public readonly struct SymmetricMatrix3
+{
+    public readonly float M11, M12, M13, M22, M23, M33;
+
+    public SymmetricMatrix3(float m11, float m12, float m13, float m22, float m23, float m33)
+    {
+        M11 = m11; M12 = m12; M13 = m13; M22 = m22; M23 = m23; M33 = m33;
+    }
+
+    /// <summary>The matrix times <paramref name="v"/>.</summary>
+    public Vector3 Transform(Vector3 v) => new(
+        M11 * v.X + M12 * v.Y + M13 * v.Z,
+        M12 * v.X + M22 * v.Y + M23 * v.Z,
+        M13 * v.X + M23 * v.Y + M33 * v.Z);
+}
+
+/// <summary>A body's motion state at one instant, in System.Numerics types.</summary>
+public readonly struct BodyMotion
+{
+    public BodyMotion(Vector3 position, Quaternion rotation, Vector3 velocity, Vector3 angularVelocity, SymmetricMatrix3 inverseInertiaWorld)
+    {
+        Position = position; Rotation = rotation; Velocity = velocity; AngularVelocity = angularVelocity; InverseInertiaWorld = inverseInertiaWorld;
+    }
+
+    /// <summary>Centre of mass.</summary>
+    public Vector3 Position { get; }
+    public Quaternion Rotation { get; }
+    public Vector3 Velocity { get; }
+    /// <summary>World-space angular velocity, rad/s.</summary>
+    public Vector3 AngularVelocity { get; }
+    /// <summary>Inverse inertia tensor in world axes.</summary>
+    public SymmetricMatrix3 InverseInertiaWorld { get; }
+}
+
 /// <summary>Result of a ray or sphere cast.</summary>
 public struct RaycastHit
 {

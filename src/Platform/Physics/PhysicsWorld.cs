@@ -187,6 +187,8 @@ public sealed class PhysicsWorld : IDisposable
                 if (b.Type == BodyType.Static) continue;
                 b.PrevPosition = b.Rigid.Position;
                 b.PrevRotation = b.Rigid.Orientation;
+                b.PrevVelocity = b.Rigid.Velocity;
+                b.PrevAngularVelocity = b.Rigid.AngularVelocity;
             }
             PreStep?.Invoke(dt);
             _filter.BeginStep();
@@ -221,7 +223,9 @@ public sealed class PhysicsWorld : IDisposable
             var rb = b.Rigid;
             JQuaternion o = rb.Orientation;
             if (PhysicsBody.Finite(rb.Position) && PhysicsBody.Finite(rb.Velocity) && PhysicsBody.Finite(rb.AngularVelocity)
-                && float.IsFinite(o.X + o.Y + o.Z + o.W))
+                && float.IsFinite(o.X + o.Y + o.Z + o.W)
+                && ((Vector3)rb.Velocity).LengthSquared() <= PhysicsBody.MaxSpeed * PhysicsBody.MaxSpeed
+                && ((Vector3)rb.AngularVelocity).LengthSquared() <= PhysicsBody.MaxAngularSpeed * PhysicsBody.MaxAngularSpeed)
                 continue;
             Log.Error($"Physics: {b} had an invalid state after a step; pose restored and velocities cleared");
             rb.Position = b.PrevPosition;
@@ -334,8 +338,10 @@ public sealed class PhysicsWorld : IDisposable
         Vector3 normal = cd.Contact0.Normal;      // points from body 1 toward body 2
         Vector3 r1 = cd.Contact0.RelativePosition1;
         Vector3 point = (Vector3)arb.Body1.Position + r1;
-        var v1 = b1.Type == BodyType.Static ? Vector3.Zero : b1.PointVelocity(point);
-        var v2 = b2.Type == BodyType.Static ? Vector3.Zero : b2.PointVelocity(point);
+        // The contact is reported part-way through the step's solver iterations, when it has already
+        // taken most of the closing speed away: report the velocities the step started with.
+        var v1 = b1.Type == BodyType.Static ? Vector3.Zero : b1.PointVelocityBeforeStep(point);
+        var v2 = b2.Type == BodyType.Static ? Vector3.Zero : b2.PointVelocityBeforeStep(point);
         var c1 = ColliderOfArbiter(arb, first: true);
         var c2 = ColliderOfArbiter(arb, first: false);
         _events.Add(PendingEvent.Enter(new PhysicsCollision(b2, b1, c1, point, normal, v2 - v1)));

@@ -21,6 +21,8 @@ public sealed class Material
     public const string TintColorProperty = "_TintColor";
     public const string EmissionColorProperty = "_EmissionColor";
     public const string GlossinessProperty = "_Glossiness";
+    /// <summary>Colour added at glancing angles (paint finishes: clear coat, metal flake, pearl).</summary>
+    public const string SheenColorProperty = "_SheenColor";
 
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
@@ -41,6 +43,8 @@ public sealed class Material
     public int SortOrder { get; set; }
     /// <summary>Draw both sides (thin walls, flags, decals seen from behind); otherwise back faces are skipped.</summary>
     public bool DoubleSided { get; set; }
+    /// <summary>Depth pulled towards the camera, in the depth buffer's smallest steps (a sticker on a body it shares depth with); 0 for none.</summary>
+    public float DepthBias { get; set; }
     public Texture? MainTexture { get; set; }
     /// <summary>Texture repeat; UV × scale + offset.</summary>
     public Vector2 TextureScale { get; set; } = Vector2.One;
@@ -82,7 +86,7 @@ public sealed class Material
     /// <summary>An independent copy (per-car paint).</summary>
     public Material Clone()
     {
-        var m = new Material(Name, Shader) { Transparent = Transparent, SortOrder = SortOrder, DoubleSided = DoubleSided, MainTexture = MainTexture, TextureScale = TextureScale, TextureOffset = TextureOffset };
+        var m = new Material(Name, Shader) { Transparent = Transparent, SortOrder = SortOrder, DoubleSided = DoubleSided, DepthBias = DepthBias, MainTexture = MainTexture, TextureScale = TextureScale, TextureOffset = TextureOffset };
         foreach (var (k, v) in _colors) m.SetColor(k, v);
         foreach (var (k, v) in _floats) m._floats[k] = v;
         return m;

@@ -16,6 +16,8 @@ public sealed class TimeState
     public int TargetFrameRate = 60;
     public bool InFixedStep;
     internal double Accumulator;
+    /// <summary>0..1: game time owed to the next physics step over the step length, set after the frame's steps.</summary>
+    public float StepFraction;
 }
 
 /// <summary>Game time as components see it. Inside a physics step DeltaTime is the fixed step.</summary>
@@ -37,4 +39,9 @@ public static class Time
     public static int MaxStepsPerFrame { get => S.MaxStepsPerFrame; set => S.MaxStepsPerFrame = Math.Max(1, value); }
     public static int TargetFrameRate { get => S.TargetFrameRate; set => S.TargetFrameRate = value; }
     public static bool InFixedStep => S.InFixedStep;
+    /// <summary>
+    /// How far this frame is into the next physics step (accumulator ÷ fixed step, 0..1). Drawing a
+    /// body between its last two step poses by this fraction makes motion even at any frame rate.
+    /// </summary>
+    public static float StepFraction => S.StepFraction;
 }

@@ -43,7 +43,13 @@ public sealed class Canvas : UIBehaviour
     }
 }
 
-public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize }
+public enum CanvasScaleMode
+{
+    ConstantPixelSize,
+    ScaleWithScreenSize,
+    /// <summary>The whole reference resolution always fits: the canvas grows along the screen's longer side.</summary>
+    Expand,
+}
 
 /// <summary>
 /// Scales a canvas to the screen: with ScaleWithScreenSize the canvas behaves as ReferenceResolution,
@@ -64,6 +70,7 @@ public sealed class CanvasScaler : Component
     {
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return ScaleFactor > 0 ? ScaleFactor : 1f;
         if (ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0 || screenW < 1 || screenH < 1) return 1f;
+        if (ScaleMode == CanvasScaleMode.Expand) return MathF.Min(screenW / ReferenceResolution.X, screenH / ReferenceResolution.Y);
         float lw = MathF.Log2(screenW / ReferenceResolution.X), lh = MathF.Log2(screenH / ReferenceResolution.Y);
         return MathF.Pow(2f, lw + (lh - lw) * _match);
     }
@@ -89,4 +96,25 @@ public sealed class CanvasGroup : UIBehaviour
 public sealed class RectMask : UIBehaviour
 {
     private protected override void Register(RectTransform rt, bool add) => rt.Mask = add ? this : null;
+}
+
+/// <summary>
+/// A modal part of the UI (a dialog): while it is active, keyboard and gamepad focus stays inside it.
+/// The topmost active scope wins.
+/// </summary>
+public sealed class FocusScope : UIBehaviour
+{
+    private protected override void Register(RectTransform rt, bool add)
+    {
+        var ui = UISystem.Of(GameObject.Engine);
+        if (add) { if (!ui.FocusScopes.Contains(this)) ui.FocusScopes.Add(this); }
+        else ui.FocusScopes.Remove(this);
+    }
+
+    /// <summary>Whether t is this scope's object or below it.</summary>
+    public bool Contains(Transform t)
+    {
+        for (var x = t; x != null; x = x.Parent) if (x == Transform) return true;
+        return false;
+    }
 }

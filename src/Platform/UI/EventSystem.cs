@@ -63,6 +63,12 @@ public sealed class EventSystem : Component
     /// <summary>True from a press that began over the UI until it is released (cameras ignore such drags).</summary>
     public bool PressStartedOverUI { get; private set; }
 
+    /// <summary>
+    /// Keys and gamepad buttons move the focus and press buttons. A game that needs the keys for
+    /// itself for a while (driving) switches this off; the pointer keeps working.
+    /// </summary>
+    public bool KeyNavigation { get; set; } = true;
+
     public void SetSelected(GameObject? go)
     {
         Selected = go;
@@ -75,7 +81,7 @@ public sealed class EventSystem : Component
         ui.Layout();
         var input = engine.Input;
         ProcessPointer(ui, input);
-        ProcessNavigation(ui, input);
+        if (KeyNavigation) ProcessNavigation(ui, input);
         // state looks for the next draw
         var sel = SelectedSelectable;
         foreach (var s in ui.Selectables)
@@ -193,24 +199,33 @@ public sealed class EventSystem : Component
             }
         }
 
+        var scope = ui.TopmostScope();
         var current = SelectedSelectable;
-        if (current != null && (!current.IsActiveAndEnabled || !current.IsInteractable() || current.GroupAlpha <= 0.01f)) { Selected = null; current = null; }
+        if (current != null && (!Candidate(current, scope) || current.GroupAlpha <= 0.01f)) { Selected = null; current = null; }
+        // Nothing focused yet: the screen's primary action counts as focused, so the first key acts.
+        // In an open dialog without a marked action, its first control plays that part.
+        if (current == null && (dir != Vector2.Zero || SubmitPressed(input)) &&
+            (ui.TopmostPreferred(scope) ?? (scope != null ? FirstSelectable(ui, scope) : null)) is { } preferred)
+        {
+            current = preferred;
+            Selected = preferred.GameObject;
+        }
 
         if (dir != Vector2.Zero)
         {
             Navigating = true;
             if (current != null && current.OnMove(dir)) return;
-            var next = current == null ? FirstSelectable(ui) : FindNext(ui, current, dir);
+            var next = current == null ? FirstSelectable(ui, scope) : FindNext(ui, current, dir, scope);
             if (next != null) Selected = next.GameObject;
             return;
         }
 
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetGamepadButtonDown(GamepadButton.FaceDown))
+        if (SubmitPressed(input))
         {
             if (current != null) { Navigating = true; current.OnSubmit(); }
             else if (input.GetGamepadButtonDown(GamepadButton.FaceDown) || input.GetKeyDown(Key.Enter))
             {
-                var first = FirstSelectable(ui);
+                var first = FirstSelectable(ui, scope);
                 if (first != null) { Navigating = true; Selected = first.GameObject; }
             }
         }
@@ -220,15 +235,21 @@ public sealed class EventSystem : Component
         }
     }
 
+    private static bool SubmitPressed(InputState input) =>
+        input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetGamepadButtonDown(GamepadButton.FaceDown);
+
+    private static bool Candidate(Selectable s, FocusScope? scope) =>
+        Candidate(s) && (scope == null || scope.Contains(s.Transform));
+
     private static bool Candidate(Selectable s) =>
         s.Navigable && s.IsActiveAndEnabled && s.IsInteractable() && s.GroupAlpha > 0.01f && s.GroupsBlockRaycasts;
 
-    private static Selectable? FirstSelectable(UISystem ui)
+    private static Selectable? FirstSelectable(UISystem ui, FocusScope? scope)
     {
         Selectable? best = null; float bestScore = float.MaxValue;
         foreach (var s in ui.Selectables)
         {
-            if (!Candidate(s)) continue;
+            if (!Candidate(s, scope)) continue;
             var c = s.RectTransform.ScreenCenter;
             float score = c.Y * 4 + c.X;
             if (score < bestScore) { bestScore = score; best = s; }
@@ -236,13 +257,13 @@ public sealed class EventSystem : Component
         return best;
     }
 
-    private static Selectable? FindNext(UISystem ui, Selectable from, Vector2 dir)
+    private static Selectable? FindNext(UISystem ui, Selectable from, Vector2 dir, FocusScope? scope)
     {
         var origin = from.RectTransform.ScreenCenter;
         Selectable? best = null; float bestScore = float.MaxValue;
         foreach (var s in ui.Selectables)
         {
-            if (s == from || !Candidate(s)) continue;
+            if (s == from || !Candidate(s, scope)) continue;
             var v = s.RectTransform.ScreenCenter - origin;
             float along = Vector2.Dot(v, dir);
             if (along <= 1f) continue;

@@ -18,6 +18,11 @@ public abstract class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpH
     public bool IsPressed { get; private set; }
     /// <summary>Included in keyboard/gamepad navigation.</summary>
     public bool Navigable { get; set; } = true;
+    /// <summary>
+    /// The screen's primary action: with nothing focused, Enter presses it and the first arrow moves
+    /// on from it, so a key acts at once instead of only showing where the focus is.
+    /// </summary>
+    public bool PreferredFocus { get; set; }
 
     private protected override void Register(RectTransform rt, bool add)
     {

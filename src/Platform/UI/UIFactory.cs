@@ -17,6 +17,7 @@ public static class UIFactory
         go.AddComponent<RectTransform>();
         var scaler = go.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(1920, 1080);
+        scaler.ScaleMode = CanvasScaleMode.Expand;
         var c = go.AddComponent<Canvas>();
         c.SortingOrder = sortingOrder;
         return c;

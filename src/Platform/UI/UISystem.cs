@@ -10,8 +10,6 @@ namespace Countersteer.Platform.UI;
 /// </summary>
 public sealed class UISystem
 {
-    private static readonly ConditionalWeakTable<Engine, UISystem> Systems = new();
-
     internal readonly List<Canvas> Canvases = new();
     internal readonly List<Selectable> Selectables = new();
     internal bool CanvasOrderDirty;
@@ -21,7 +19,7 @@ public sealed class UISystem
     private readonly UIDrawList _drawList = new();
     private Rect _screenClip;
 
-    public static UISystem Of(Engine e) => Systems.GetValue(e, _ => new UISystem());
+    public static UISystem Of(Engine e) => e.Services.UI;
     public static UISystem? Current => Engine.CurrentOrNull is { } e ? Of(e) : null;
 
     /// <summary>The commands of the last <see cref="BuildDrawList"/>.</summary>
@@ -230,6 +228,51 @@ public sealed class UISystem
         if (rt != null && blocks && inClip && rt.Graphic is { Enabled: true, RaycastTarget: true } && rt.ContainsScreenPoint(screen))
             return t.GameObject;
         return null;
+    }
+
+    internal readonly List<FocusScope> FocusScopes = new();
+
+    /// <summary>The topmost active focus scope (the open dialog), or null.</summary>
+    internal FocusScope? TopmostScope()
+    {
+        SortCanvases();
+        for (int i = Canvases.Count - 1; i >= 0; i--)
+        {
+            var c = Canvases[i];
+            if (!c.IsActiveAndEnabled) continue;
+            var s = FindTop<FocusScope>(c.Transform, static (_, f) => f.IsActiveAndEnabled && (f.GetComponent<CanvasGroup>()?.Alpha ?? 1f) > 0.01f);
+            if (s != null) return s;
+        }
+        return null;
+    }
+
+    /// <summary>The topmost active, interactable control marked as the screen's primary action.</summary>
+    internal Selectable? TopmostPreferred(FocusScope? scope)
+    {
+        SortCanvases();
+        for (int i = Canvases.Count - 1; i >= 0; i--)
+        {
+            var c = Canvases[i];
+            if (!c.IsActiveAndEnabled) continue;
+            var s = FindTop<Selectable>(c.Transform, (t, sel) => sel.PreferredFocus && sel.IsInteractable() && sel.GroupAlpha > 0.01f &&
+                                                               (scope == null || scope.Contains(t)));
+            if (s != null) return s;
+        }
+        return null;
+    }
+
+    private static T? FindTop<T>(Transform t, Func<Transform, T, bool> accept) where T : Component
+    {
+        var children = t.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var ct = children[i];
+            if (!ct.GameObject.ActiveInHierarchy) continue;
+            var found = FindTop(ct, accept);
+            if (found != null) return found;
+        }
+        var c = t.GameObject.GetComponent<T>();
+        return c != null && accept(t, c) ? c : null;
     }
 
     /// <summary>Visit active buttons marked as back buttons, topmost first; stops when visit returns true.</summary>

@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
 using Countersteer.Platform.Physics;
-using Jitter2.LinearMath;
 
 namespace Countersteer.Platform.Vehicle;
 
@@ -301,19 +300,19 @@ public sealed class Vehicle : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void OnSubStep(float h)
     {
-        if (_dormant || _disposed || !Body.Rigid.IsActive || Body.Type != BodyType.Dynamic) return;
+        if (_dormant || _disposed || Body.IsSleeping || Body.Type != BodyType.Dynamic) return;
         if (!StateIsFinite())
         {
             ReportInvalid();
             ResetMotion();
             return;
         }
-        ref var data = ref Body.Rigid.Data;
-        Vector3 pos = data.Position;
-        Quaternion rot = data.Orientation;
-        Vector3 v = data.Velocity;
-        Vector3 av = data.AngularVelocity;
-        JSymmetricMatrix invI = data.InverseInertiaWorld;
+        var motion = Body.Motion;
+        Vector3 pos = motion.Position;
+        Quaternion rot = motion.Rotation;
+        Vector3 v = motion.Velocity;
+        Vector3 av = motion.AngularVelocity;
+        SymmetricMatrix3 invI = motion.InverseInertiaWorld;
         float invM = 1f / Body.Mass;
         Vector3 up = Vector3.Transform(Vector3.UnitY, rot);
         Vector3 fwd = Vector3.Transform(Vector3.UnitZ, rot);
@@ -370,7 +369,7 @@ public sealed class Vehicle : IDisposable
             _force[i] = load;
             Vector3 j = _normal[i] * (load * h);
             v += j * invM;
-            av += JVector.Transform(Vector3.Cross(_contact[i] - pos, j), invI);
+            av += invI.Transform(Vector3.Cross(_contact[i] - pos, j));
         }
 
         // driveline
@@ -445,8 +444,8 @@ public sealed class Vehicle : IDisposable
             v = Vector3.Zero;
             av = Vector3.Zero;
         }
-        data.Velocity = v;
-        if (!Body.FreezeRotation) data.AngularVelocity = av;
+        if (Body.FreezeRotation) Body.SetMotionVelocity(v);
+        else Body.SetMotionVelocities(v, av);
 
         float meanAfter = MeanPowered();
         if (locked)
@@ -488,7 +487,9 @@ public sealed class Vehicle : IDisposable
     {
         if (!float.IsFinite(Drivetrain.EngineOmega)) return false;
         foreach (var w in _wheels) if (!float.IsFinite(w.AngularVelocity) || !float.IsFinite(w.BrakeImpulse)) return false;
-        return PhysicsBody.Finite(Body.Velocity) && PhysicsBody.Finite(Body.AngularVelocity) && PhysicsBody.Finite(Body.Position);
+        return PhysicsBody.Finite(Body.Velocity) && PhysicsBody.Finite(Body.AngularVelocity) && PhysicsBody.Finite(Body.Position)
+            && Body.Velocity.LengthSquared() <= PhysicsBody.MaxSpeed * PhysicsBody.MaxSpeed
+            && Body.AngularVelocity.LengthSquared() <= PhysicsBody.MaxAngularSpeed * PhysicsBody.MaxAngularSpeed;
     }
 
     private static float Damp(float speed, float rate, float fastFactor, float fastSpeed) =>
@@ -597,7 +598,7 @@ public sealed class Vehicle : IDisposable
     // ---------------------------------------------------------------- tyres
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int SetupTyres(float h, Vector3 pos, Quaternion rot, Vector3 up, Vector3 v, Vector3 av, JSymmetricMatrix invI, float invM)
+    private int SetupTyres(float h, Vector3 pos, Quaternion rot, Vector3 up, Vector3 v, Vector3 av, SymmetricMatrix3 invI, float invM)
     {
         int rows = 0;
         float roll = Description.RollInfluence;
@@ -653,8 +654,8 @@ public sealed class Vehicle : IDisposable
             _rowBound[rs] = muY * load * share * h;
             _rowArm[rl] = Vector3.Cross(rLong, f);
             _rowArm[rs] = Vector3.Cross(r, s);
-            _rowIArm[rl] = JVector.Transform(_rowArm[rl], invI);
-            _rowIArm[rs] = JVector.Transform(_rowArm[rs], invI);
+            _rowIArm[rl] = invI.Transform(_rowArm[rl]);
+            _rowIArm[rs] = invI.Transform(_rowArm[rs]);
         }
         return rows;
     }
@@ -684,7 +685,7 @@ public sealed class Vehicle : IDisposable
     /// rest again with the sliding wheels fixed.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void SolveTyres(int rows, float h, ref Vector3 v, ref Vector3 av, JSymmetricMatrix invI, float invM)
+    private void SolveTyres(int rows, float h, ref Vector3 v, ref Vector3 av, SymmetricMatrix3 invI, float invM)
     {
         if (rows == 0) return;
         for (int p = 0; p < rows; p++)

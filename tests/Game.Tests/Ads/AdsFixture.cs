@@ -14,7 +14,6 @@ namespace Countersteer.Tests.Ads;
 /// </summary>
 public abstract class AdsFixture : SaveFixture, IDisposable
 {
-    protected readonly Engine Engine;
     protected double Now = 10_000;
     protected bool Online = true;
     protected CountingNetwork Network = null!;
@@ -22,10 +21,11 @@ public abstract class AdsFixture : SaveFixture, IDisposable
     protected AdsFixture()
     {
         Log.Console = false;
-        Engine = GameHost.CreateHeadless(Dir);
+        GameHost.UseDataDirectory(Dir);
+        Scenes.SceneRegistry.RegisterAll(Engine);
         AdsMaster.MonotonicSeconds = () => Now;
         AdsMaster.HasNetwork = () => Online;
-        UrlOpener.Launcher = u => Opened.Add(u.AbsoluteUri);
+        UrlOpener.Launcher = u => { Opened.Add(u.AbsoluteUri); return true; };
     }
 
     protected readonly List<string> Opened = new();
@@ -94,7 +94,6 @@ public abstract class AdsFixture : SaveFixture, IDisposable
         AdsMaster.HasNetwork = qor.NetworkUtil.HasNetworkConnection;
         AdsMaster.Random = System.Random.Shared;
         Time.TimeScale = 1f;
-        Engine.Dispose();
         Platform.Settings.Close();
         base.Dispose();
     }

@@ -11,6 +11,7 @@ public sealed class TrackDrivingTests : RaceFixture
     public void The_race_car_answers_the_keys_slides_on_a_handbrake_turn_and_backs_up_on_the_brake()
     {
         Scenes.SceneRegistry.RegisterAll(Engine);
+        Settings.SetInt(SettingsKeys.StartTraining, 1);
         Engine.Scenes.Load("HarbourLot");
         Assert.True(Engine.RunUntil(() => GameController.instance?.gameState == GameController.GameState.InGame, 2000));
         var car = GameController.instance!.car!;
@@ -51,6 +52,7 @@ public sealed class TrackDrivingTests : RaceFixture
     {
         Settings.SetInt(SettingsKeys.ControllType, 2);
         Scenes.SceneRegistry.RegisterAll(Engine);
+        Settings.SetInt(SettingsKeys.StartTraining, 1);
         Engine.Scenes.Load("HarbourLot");
         Assert.True(Engine.RunUntil(() => GameController.instance?.gameState == GameController.GameState.InGame, 2000));
         var input = CarInput.carInput!;

@@ -192,8 +192,7 @@ public sealed class PanelSwitchTests : MenuFixture
     {
         Returning(owned: new[] { 0 });
         var menu = EnterMenu();
-        Tap(Key.Down); // focus enters the menu at its first button
-        Tap(Key.Down);
+        Tap(Key.Down); // PLAY holds the focus unseen, so the first press already moves on
         Assert.Equal("GarageButton", Platform.UI.EventSystem.Current!.Selected?.Name);
         Tap(Key.Enter);
         Wait(0.6f);
@@ -203,10 +202,47 @@ public sealed class PanelSwitchTests : MenuFixture
         Wait(0.6f);
         Assert.Equal(MainMenu.Panels.Main, menu.currentPanel);
         Tap(GamepadButton.DpadUp);
-        Tap(GamepadButton.DpadUp);
         Assert.Equal("PlayButton", Platform.UI.EventSystem.Current!.Selected?.Name);
         Tap(GamepadButton.FaceDown);
         Wait(0.6f);
         Assert.Equal(MainMenu.Panels.GameMode, menu.currentPanel);
+    }
+
+    [Theory]
+    [InlineData(0, "Drift")]
+    [InlineData(1, "Tournament")]
+    public void Enter_acts_at_once_on_each_screen_primary_action(int lastMode, string focusedMode)
+    {
+        Returning(owned: new[] { 0 });
+        Settings.SetInt(SettingsKeys.GameMode, lastMode);
+        var menu = EnterMenu();
+        Tap(Key.Enter); // PLAY
+        Wait(0.6f);
+        Assert.Equal(MainMenu.Panels.GameMode, menu.currentPanel);
+        Tap(Key.Down); // nothing lies below the two choices: the focus shows where it was
+        Assert.Equal(focusedMode, Platform.UI.EventSystem.Current!.Selected?.Name);
+    }
+
+    [Fact]
+    public void Esc_on_the_main_menu_asks_before_quitting_and_Esc_again_stays()
+    {
+        Returning(owned: new[] { 0 });
+        var menu = EnterMenu();
+        Tap(Key.Escape);
+        Wait(0.5f);
+        Assert.True(Shown(UI + "/ConfirmQuit"), "no quit question");
+        Assert.False(Engine.QuitRequested);
+        Tap(Key.Escape); // the dialog's CANCEL
+        Wait(0.5f);
+        Assert.False(Shown(UI + "/ConfirmQuit"));
+        Assert.False(Engine.QuitRequested);
+        Assert.Equal(MainMenu.Panels.Main, menu.currentPanel);
+
+        Tap(Key.Escape);
+        Wait(0.5f);
+        Tap(Key.Left); // from CANCEL to QUIT, inside the dialog
+        Assert.Equal("Quit", Platform.UI.EventSystem.Current!.Selected?.Name);
+        Tap(Key.Enter);
+        Assert.True(Engine.QuitRequested);
     }
 }

@@ -10,6 +10,7 @@ public sealed class TrackSceneTests : RaceFixture
     public void Every_track_has_a_scene_that_starts_a_race()
     {
         Scenes.SceneRegistry.RegisterAll(Engine);
+        Settings.SetInt(SettingsKeys.StartTraining, 1); // a returning player: no lesson holding the start
         Assert.NotEmpty(ContentCatalog.TrackNames);
         foreach (var track in ContentCatalog.TrackNames)
         {

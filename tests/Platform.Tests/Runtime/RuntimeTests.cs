@@ -239,6 +239,26 @@ public class TimeTests
     }
 
     [Fact]
+    public void StepFractionIsTheTimeOwedToTheNextStepAndDropsWithTheDebt()
+    {
+        using var e = new Engine(new EngineOptions { FixedFrameTime = 1f / 60f, FixedStep = 0.02f });
+        for (int frame = 1; frame <= 12; frame++)
+        {
+            e.Frame();
+            double owed = frame / 60.0 - e.Time.FixedStepCount * 0.02;
+            Assert.Equal(owed / 0.02, e.Time.StepFraction, 3);
+        }
+        Time.TimeScale = 0f; // held: the fraction stays where it was
+        float held = e.Time.StepFraction;
+        e.RunFrames(3);
+        Assert.Equal(held, e.Time.StepFraction);
+
+        using var slow = new Engine(new EngineOptions { FixedFrameTime = 0.1f, FixedStep = 0.01f, MaxStepsPerFrame = 4, MaxFrameTime = 0.1f });
+        slow.Frame();
+        Assert.Equal(0f, slow.Time.StepFraction);
+    }
+
+    [Fact]
     public void StepCapDropsDebtInsteadOfSpiralling()
     {
         using var e = new Engine(new EngineOptions { FixedFrameTime = 0.1f, FixedStep = 0.01f, MaxStepsPerFrame = 4, MaxFrameTime = 0.1f });

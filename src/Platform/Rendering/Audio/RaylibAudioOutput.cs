@@ -1,7 +1,7 @@
 using R = Raylib_cs.Raylib;
 using RL = Raylib_cs;
 
-namespace Countersteer.Platform.Audio;
+namespace Countersteer.Platform.Audio.Native;
 
 /// <summary>
 /// A raylib audio stream (16-bit mono) topped up from the main thread: two blocks of

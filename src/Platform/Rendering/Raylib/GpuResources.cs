@@ -361,6 +361,16 @@ internal sealed unsafe class GpuResources : IDisposable
     public static extern void GlDepthFunc(uint func);
     public const uint GlLess = 0x0201, GlLequal = 0x0203;
 
+    [DllImport("libGL.so.1", EntryPoint = "glPolygonOffset")]
+    public static extern void GlPolygonOffset(float factor, float units);
+
+    [DllImport("libGL.so.1", EntryPoint = "glEnable")]
+    public static extern void GlEnable(uint cap);
+
+    [DllImport("libGL.so.1", EntryPoint = "glDisable")]
+    public static extern void GlDisable(uint cap);
+    public const uint GlPolygonOffsetFill = 0x8037;
+
     [DllImport("libGL.so.1", EntryPoint = "glFlush")]
     public static extern void GlFlush();
 

@@ -14,6 +14,8 @@ internal sealed class RaylibInputSource : IInputSource
     public void Poll(InputState s)
     {
         foreach (var k in Keys) s.SetKey((Key)k, R.IsKeyDown((RKey)k));
+        // Presses queued by the window since the last frame: one released again already still counts.
+        for (int p = R.GetKeyPressed(); p != 0; p = R.GetKeyPressed()) s.TapKey((Key)p);
         s.MousePosition = R.GetMousePosition();
         s.SetMouseButton(MouseButton.Left, R.IsMouseButtonDown(Raylib_cs.MouseButton.Left));
         s.SetMouseButton(MouseButton.Right, R.IsMouseButtonDown(Raylib_cs.MouseButton.Right));
