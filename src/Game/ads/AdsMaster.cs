@@ -159,6 +159,9 @@ public sealed class AdsMaster : Component
         }
     }
 
+    /// <summary>Half-seconds the remote configuration waits for our server's address.</summary>
+    public static int ServerWaitSteps { get; set; } = 30;
+
     /// <summary>True while the remote configuration is being fetched.</summary>
     public static bool RemoteConfigPending { get; private set; }
 
@@ -175,6 +178,12 @@ public sealed class AdsMaster : Component
     private static IEnumerable<object?> IDownloadSteps(string url, bool applyNow)
     {
         var request = string.IsNullOrWhiteSpace(url) ? null : FetchRemoteConfig(url);
+        // The game's own server may still be starting: give it a little while.
+        for (int i = 0; request == null && !string.IsNullOrWhiteSpace(url) && i < ServerWaitSteps; i++)
+        {
+            yield return new WaitForSecondsRealtime(0.5f);
+            request = FetchRemoteConfig(url);
+        }
         if (request == null)
         {
             CLog.Warn($"Remote ad configuration address \"{url}\" cannot be reached; the built-in one stays in force");
