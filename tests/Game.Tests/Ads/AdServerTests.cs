@@ -165,7 +165,7 @@ public sealed class AdServerTests : AdsFixture
     // ---- web ads ----
 
     private const string Page = "<html><head><title>Night Docks</title><script>window.location.href='loaded'; alert(1)</script></head>" +
-        "<body><h1>NIGHT DOCKS</h1><p>Race the harbour after dark.</p><a href=\"https://example.org/docks\">More</a> <a href=\"javascript:alert(1)\">Bad</a> <a href=\"close\">Close</a></body></html>";
+        "<body><div class=\"tag\">AD &middot; COUNTERSTEER DEMO NETWORK</div><h1>NIGHT DOCKS</h1><p>Race the harbour after dark.</p><p><a href=\"https://example.org/docks\">More</a> &middot; <a href=\"javascript:alert(1)\">Bad</a> <a href=\"close\">Close</a></p></body></html>";
 
     private (int, string, string, string?)? WebPages(string path, string pageName = "/webads/index.html") => path switch
     {
@@ -202,6 +202,7 @@ public sealed class AdServerTests : AdsFixture
             Assert.True(web.AdsPanel!.ActiveSelf);
             Assert.Equal(new Rect(0, 0, 864, 270), view.PixelRect);
             Assert.Equal("NIGHT DOCKS", view.PageTitle);
+            Assert.Equal("AD \u00B7 COUNTERSTEER DEMO NETWORK\nRace the harbour after dark.", view.PageText);
             web.ShowWebView(); // already open: the page is not loaded again
             Assert.Same(view, web.webView);
 
