@@ -88,6 +88,7 @@ public abstract class AdsFixture : SaveFixture, IDisposable
     public new void Dispose()
     {
         Cleanup();
+        UrlOpener.Launcher = _launcher;
         AdsMaster.Shutdown();
         AdNetworks.Reset();
         AdsMaster.MonotonicSeconds = () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
