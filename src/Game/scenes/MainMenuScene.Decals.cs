@@ -100,8 +100,8 @@ public static partial class MainMenuScene
             var b = Button("Colour_" + (hex.Length == 0 ? "FFFFFF" : hex), swatches.GameObject, "", () => ui.Tint(hex), At.Of(0, 0, 0, 0, 38, 38));
             b.GetComponent<Image>()!.Color = DecalController.ParseTint(hex);
         }
-        Label("Keys", e, "Q/E turn · R/F size · M mirror · C colour · PgUp/PgDn layer\nWASD nudge · Ctrl+D copy · Ctrl+Z/Y undo/redo · Del delete\nPad: right stick move · LB/RB turn · LT/RT size · X mirror · Y copy",
-            At.Of(0.5f, 0f, 0, 456, DecalColumnWidth - 50, 120), TextStyle.Caption);
+        Label("Keys", e, "Q/E turn · R/F size · M mirror · C colour\nPgUp/PgDn layer · WASD nudge · Del delete\nCtrl+D copy · Ctrl+Z undo · Ctrl+Y redo\nPad: right stick move · LB/RB turn · LT/RT size\nX mirror · Y copy · Back/Start undo/redo",
+            At.Of(0.5f, 0f, 0, 440, DecalColumnWidth - 50, 150), TextStyle.Caption);
         Button("Save", e, "SAVE", ui.Save, At.Of(0.5f, 1f, 0, -70, 320, Theme.ButtonHeight), ButtonStyle.Primary);
 
         add.GameObject.SetActive(false);
