@@ -429,6 +429,8 @@ public sealed class DecalUI : Component
         if (!_open) return;
         float dt = Time.UnscaledDeltaTime;
         var cam = decalCam?.GetComponent<DecalCamera>();
+        if (cam != null && panel?.GetComponent<RectTransform>() is { } column && Screen.Width > 0)
+            cam.leftCover = Math.Clamp(column.ScreenRect.X + column.ScreenRect.Width, 0f, Screen.Width) / Screen.Width;
         var events = EventSystem.Current;
         bool overUI = events != null && events.IsPointerOverUI;
 
