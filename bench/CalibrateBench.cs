@@ -17,7 +17,6 @@ public sealed class CalibrateBench : IBenchmark
     {
         string F(float v) => v.ToString("0", CultureInfo.InvariantCulture);
         var dir = Directory.CreateTempSubdirectory("cs-calibrate-").FullName;
-        Scenes.SceneRegistry.Autopilot = true;
         try
         {
             foreach (var name in ContentCatalog.TrackNames)
@@ -31,6 +30,7 @@ public sealed class CalibrateBench : IBenchmark
                 {
                     // The real race scene, as --autopilot runs it, in a throw-away data directory.
                     using var engine = GameHost.CreateHeadless(dir);
+                    Scenes.SceneRegistry.Autopilot = true;
                     GameData.Data = new Data();
                     GameData.Data.profile.selectedCarID = id;
                     engine.Scenes.Load(name);

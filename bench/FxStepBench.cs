@@ -19,9 +19,8 @@ public sealed class FxStepBench : IBenchmark
         bool wasAutopilot = Scenes.SceneRegistry.Autopilot;
         try
         {
-            GameHost.UseDataDirectory(dir);
-            Scenes.SceneRegistry.Autopilot = true;
             using var engine = GameHost.CreateHeadless(dir, frameTime: 0.02f);
+            Scenes.SceneRegistry.Autopilot = true;
             if (!engine.Scenes.Load(track)) { output.Note($"no track '{track}'"); return; }
             engine.RunFrames(400);
             var fx = engine.AllComponents.Where(c => c is SkidMarksView or TyreSmoke or CarSound or Platform.Rendering.ParticleSystem).ToList();

@@ -17,9 +17,9 @@ public sealed class GhostBench : IBenchmark
     {
         var dir = Path.Combine(Path.GetTempPath(), "countersteer-ghost-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
+        using var engine = new Engine(new EngineOptions { Headless = true });
         var store = new SettingsStore(dir);
         Settings.Use(store);
-        using var engine = new Engine(new EngineOptions { Headless = true });
         try
         {
             var run = MakeRun(new Random(3));

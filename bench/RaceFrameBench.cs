@@ -32,6 +32,7 @@ public sealed class RaceFrameBench : IBenchmark
         string? audio = Environment.GetEnvironmentVariable("COUNTERSTEER_AUDIO");
         try
         {
+            using var engine = new Engine(new EngineOptions { Headless = false, TargetFrameRate = 0 });
             GameHost.UseDataDirectory(dir);
             Settings.SetInt(SettingsKeys.StartTraining, 1);
             bool sound = Environment.GetEnvironmentVariable("BENCH_SOUND") == "1";
@@ -39,7 +40,6 @@ public sealed class RaceFrameBench : IBenchmark
             if (!StoreGhost(track)) { output.Note($"no track '{track}'"); return; }
             Scenes.SceneRegistry.Autopilot = true;
 
-            using var engine = new Engine(new EngineOptions { Headless = false, TargetFrameRate = 0 });
             var renderer = Renderers.CreateWindowed(new WindowOptions { Width = 1280, Height = 720, RememberSize = false, Title = "Countersteer race-frame bench" });
             if (renderer.IsHeadless) { output.Note("window could not be opened"); return; }
             var timed = new TimedRenderer(renderer);

@@ -34,9 +34,8 @@ public sealed class RaceStepBench : IBenchmark
         Log.Console = false;
         try
         {
-            GameHost.UseDataDirectory(dir);
-            Scenes.SceneRegistry.Autopilot = true;
             using var engine = GameHost.CreateHeadless(dir, frameTime: 0.02f);
+            Scenes.SceneRegistry.Autopilot = true;
             // The first race in a process runs while the JIT is still replacing its quick first-call
             // code with optimised code (a few seconds of wall time); a second race shows what every
             // later race, and the first after its opening seconds, costs per step.

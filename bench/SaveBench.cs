@@ -17,6 +17,7 @@ public sealed class SaveBench : IBenchmark
     public void Run(BenchOutput output)
     {
         var dir = Path.Combine(Path.GetTempPath(), "cs-savebench-" + Guid.NewGuid().ToString("N"));
+        using var engine = new Engine();
         DataStore.Use(dir);
         try
         {

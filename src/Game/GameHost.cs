@@ -11,16 +11,17 @@ public static class GameHost
     /// <summary>A headless engine with the game's scenes registered, data kept in dataDir.</summary>
     public static Engine CreateHeadless(string dataDir, float frameTime = 1f / 60f)
     {
-        UseDataDirectory(dataDir);
         var engine = new Engine(new EngineOptions { Headless = true, FixedFrameTime = frameTime });
+        UseDataDirectory(dataDir);
         Scenes.SceneRegistry.RegisterAll(engine);
         return engine;
     }
 
-    /// <summary>Point saves and settings at a directory; whatever was loaded from the old one is dropped.</summary>
+    /// <summary>Point this thread's engine's saves and settings at a directory; whatever was loaded from the old one is dropped.</summary>
     public static void UseDataDirectory(string dir)
     {
         DataStore.Use(dir);
+        SaveHealth.Reset();
         Settings.Close();
         GameData.Unload();
     }
@@ -28,7 +29,6 @@ public static class GameHost
     public static int Run(LaunchOptions o)
     {
         if (o.LogPath != null) Log.ToFile(o.LogPath);
-        if (o.DataDir != null) UseDataDirectory(o.DataDir);
         InputScript? script = null;
         if (o.InputScript != null && (script = InputScript.Load(o.InputScript, out var scriptError)) == null)
         {
@@ -38,6 +38,16 @@ public static class GameHost
         bool headless = o.Headless || !Renderers.DisplayAvailable;
         if (!o.Headless && headless) Log.Warn("No display found; running headless");
         var engine = new Engine(new EngineOptions { Headless = headless });
+        if (o.DataDir != null) UseDataDirectory(o.DataDir);
+        // Two copies on one data directory would overwrite each other's progress.
+        using var dirLock = DataDirectoryLock.TryAcquire(DataStore.Directory, out var holder);
+        if (dirLock == null)
+        {
+            Console.Error.WriteLine($"countersteer: another copy of the game is using {DataStore.Directory}{holder}; close it first (or start with --data-dir elsewhere)");
+            Log.Error($"Data directory {DataStore.Directory} is in use by another copy of the game; not starting");
+            engine.Dispose();
+            return 3;
+        }
         if (!headless)
             engine.Renderer = Renderers.CreateWindowed(o.Window is { } win
                 ? new WindowOptions { ScreenshotPath = o.Screenshot, Width = win.W, Height = win.H, RememberSize = false }
@@ -50,11 +60,15 @@ public static class GameHost
 
         if (script != null) InputScriptPlayer.Run(script);
 
+        // Sharing photos works out of the box: without a configured gallery the game runs its own.
+        GalleryServerHost.StartIfUnconfigured(DataStore.Directory);
+
         var first = o.Scene ?? StartupScene;
         if (!engine.Scenes.Load(first))
         {
             Console.Error.WriteLine($"countersteer: unknown scene '{first}'; known: {string.Join(", ", engine.Scenes.Registered.Order())}");
             engine.Dispose();
+            GalleryServerHost.Stop();
             return 2;
         }
         try
@@ -69,6 +83,9 @@ public static class GameHost
         finally
         {
             engine.Dispose();
+            // Closing the store folds its journal back in and removes the -wal and -shm files.
+            Settings.Close();
+            GalleryServerHost.Stop();
         }
         return 0;
     }

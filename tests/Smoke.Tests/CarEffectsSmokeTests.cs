@@ -71,9 +71,9 @@ public sealed class CarEffectsSmokeTests : IDisposable
     [TrackDisplayFact]
     public void The_same_slide_with_and_without_its_effects_differs_by_dark_marks_and_light_smoke()
     {
+        _engine = new Engine(new EngineOptions { Headless = false });
         GameHost.UseDataDirectory(_dir);
         Settings.SetInt(SettingsKeys.StartTraining, 1);
-        _engine = new Engine(new EngineOptions { Headless = false });
         var e = _engine;
         e.Renderer = Renderers.CreateWindowed(new WindowOptions { RememberSize = false });
         Assert.False(e.Renderer.IsHeadless, "no window could be opened");

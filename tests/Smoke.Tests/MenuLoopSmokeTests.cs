@@ -89,8 +89,8 @@ public sealed class MenuLoopSmokeTests : IDisposable
     [RaceDisplayFact]
     public void A_new_player_plays_the_loop_from_start_up_to_a_paid_race()
     {
-        GameHost.UseDataDirectory(_dir);
         _engine = new Engine(new EngineOptions { Headless = false });
+        GameHost.UseDataDirectory(_dir);
         E.Renderer = Renderers.CreateWindowed(new WindowOptions { RememberSize = false });
         Assert.False(E.Renderer.IsHeadless, "no window could be opened");
         SceneRegistry.RegisterAll(E);

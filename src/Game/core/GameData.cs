@@ -35,66 +35,129 @@ public static class GameData
         Channel = "default",
     };
 
-    private static Data? gamedata;
+    /// <summary>What one engine holds of the save: the tree, the pause flag and the last save's outcome.</summary>
+    private sealed class SaveState
+    {
+        public Data? Tree;
+        public bool Paused;
+        public bool LastSaveSucceeded;
+    }
+
+    private static SaveState S
+    {
+        get
+        {
+            var e = Engine.Current;
+            return EngineSlot<SaveState>.Get(e) ?? EngineSlot<SaveState>.GetOrCreate(e, _ => new SaveState());
+        }
+    }
+
+    private static Data? gamedata { get => S.Tree; set => S.Tree = value; }
 
     /// <summary>True while photo mode is open; the race clock and drift scoring stand still.</summary>
-    public static bool isGamePaused;
+    public static bool isGamePaused { get => S.Paused; set => S.Paused = value; }
 
     /// <summary>Whether the last save reached the disk (false until one has).</summary>
-    public static bool LastSaveSucceeded { get; private set; }
+    public static bool LastSaveSucceeded { get => S.LastSaveSucceeded; private set => S.LastSaveSucceeded = value; }
 
     /// <summary>The current tree, loaded from the file on first access. Setting it does not save.</summary>
     public static Data Data
     {
         get
         {
-            if (gamedata == null) LoadFromFile();
-            return gamedata!;
+            var s = S;
+            if (s.Tree == null) LoadFromFile();
+            return s.Tree!;
         }
-        set => gamedata = value;
+        set
+        {
+            if (value == null && Engine.CurrentOrNull == null) return; // nothing held on a thread without an engine
+            gamedata = value;
+        }
     }
 
     /// <summary>Drop the tree held in memory (the data directory changed); the next access reads the file.</summary>
-    public static void Unload() => gamedata = null;
+    public static void Unload()
+    {
+        if (Engine.CurrentOrNull is { } e && EngineSlot<SaveState>.Get(e) is { } s) s.Tree = null;
+    }
 
-    /// <summary>Hold the tree read from the file, or a fresh one (saved at once) when there is none.</summary>
+    /// <summary>What the last <see cref="LoadFromFile"/> found: a copy kept aside, repairs made.</summary>
+    public static SaveLoadReport LoadReport { get; private set; } = new();
+
+    /// <summary>What a loaded save is checked against; the shipped content unless a tool or test says otherwise.</summary>
+    public static Func<SaveRules> Rules { get; set; } = SaveRules.FromContent;
+
+    /// <summary>
+    /// Hold the tree read from the file, or a fresh one (saved at once) when there is none. A tree
+    /// that needed repairs, or whose keys look damaged, is held repaired: the original file is
+    /// first kept aside as a copy, each repair is logged, and the repaired tree is saved.
+    /// </summary>
     public static void LoadFromFile()
     {
-        var read = GetGameDataFromFile();
+        var report = new SaveLoadReport();
+        LoadReport = report;
+        var read = Read(report, out var bytes);
         if (read == null)
         {
+            // A fresh profile in place of a damaged save is owed the first start's car and capital;
+            // clear the flag before the fresh file exists, so a kill in between still pays it.
+            if (report.Damaged) Countersteer.Platform.Settings.SetInt(SettingsKeys.Update102, 0);
             gamedata = new Data();
             SaveData();
+            return;
         }
-        else
-        {
-            gamedata = read;
-        }
+        var keys = SaveRepair.DamagedKeys(bytes);
+        foreach (var k in keys) report.Repairs.Add(k + " (kept as the save has it; the original file is kept aside)");
+        SaveRepair.Repair(read, Rules(), report.Repairs);
+        gamedata = read;
+        if (report.Repairs.Count == 0) return;
+
+        var aside = KeepCopyAside(bytes);
+        report.KeptAside = aside;
+        Log.Warn(aside != null
+            ? $"Save file needed repairs; the original is kept as {aside}"
+            : "Save file needed repairs; the original could not be kept aside");
+        foreach (var line in report.Repairs) Log.Warn("Save repaired: " + line);
+        SaveHealth.Repaired(report.Repairs);
+        SaveData();
+    }
+
+    private static string? KeepCopyAside(byte[] bytes)
+    {
+        var stamp = Clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var name = FileName + ".repaired-" + stamp;
+        for (int n = 1; DataStore.Exists(name); n++) name = $"{FileName}.repaired-{stamp}-{n}";
+        return DataStore.WriteAllBytesAtomic(name, bytes) ? DataStore.Resolve(name) : null;
     }
 
     /// <summary>
     /// The tree in the file; null when the file is missing or empty. A file that is not a valid
     /// tree (or cannot be read) is moved aside as "GameData.txt.corrupt-&lt;UTC time&gt;" and also gives null.
     /// </summary>
-    public static Data? GetGameDataFromFile()
+    public static Data? GetGameDataFromFile() => Read(null, out _);
+
+    private static Data? Read(SaveLoadReport? report, out byte[] bytes)
     {
-        if (!DataStore.TryReadAllBytes(FileName, out var bytes))
+        bytes = Array.Empty<byte>();
+        if (!DataStore.TryReadAllBytes(FileName, out var read))
         {
-            KeepAside("could not be read");
+            KeepAside("could not be read", report);
             return null;
         }
-        if (bytes == null) return null;
+        if (read == null) return null;
+        bytes = read;
 
-        ReadOnlySpan<byte> text = bytes;
+        ReadOnlySpan<byte> text = read;
         if (text.StartsWith("\uFEFF"u8)) text = text[3..];
         if (IsBlank(text)) return null;
         try
         {
-            return SaveJson.Read(text);
+            return SaveJson.Read(text, report?.Repairs);
         }
         catch (JsonException e)
         {
-            KeepAside("is not a valid save (" + e.Message + ")");
+            KeepAside("is not a valid save (" + e.Message + ")", report);
             return null;
         }
     }
@@ -106,19 +169,61 @@ public static class GameData
         return true;
     }
 
-    private static void KeepAside(string why)
+    private static void KeepAside(string why, SaveLoadReport? report)
     {
         var aside = DataStore.MoveAside(FileName, "corrupt");
+        if (report != null) { report.Damaged = true; report.KeptAside = aside; SaveHealth.SetAside(aside); }
         if (aside != null)
             Log.Error($"Save file {why}; kept it as {aside} and starting from a fresh save");
         else
             Log.Error($"Save file {why} and could not be kept aside; starting from a fresh save");
     }
 
+    private static int s_batch;
+    private static bool s_batchPending;
+
+    /// <summary>
+    /// Until the returned scope ends, saves are held back and then written once: a change that spans
+    /// several operations (the first start's car and capital) reaches the file whole or not at all.
+    /// </summary>
+    public static IDisposable Batch()
+    {
+        s_batch++;
+        return new BatchScope();
+    }
+
+    private sealed class BatchScope : IDisposable
+    {
+        private bool _done;
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            if (--s_batch == 0 && s_batchPending) { s_batchPending = false; SaveData(); }
+        }
+    }
+
+    /// <summary>Run several changes (currency operations included) and write the file once at the end.</summary>
+    public static void InOneSave(Action changes)
+    {
+        using (Batch()) changes();
+    }
+
+    /// <summary>
+    /// Replace the held tree with a fresh one and delete the file (sign-out): the next save writes a
+    /// fresh file instead of the old progress.
+    /// </summary>
+    public static void ResetToFresh()
+    {
+        Clear();
+        gamedata = new Data();
+    }
+
     /// <summary>Write the whole tree to the file (a fresh tree first if none is held).</summary>
     public static void SaveData()
     {
         gamedata ??= new Data();
+        if (s_batch > 0) { s_batchPending = true; return; }
         Log.Info("Save data");
         try
         {
@@ -131,6 +236,7 @@ public static class GameData
         }
         if (!LastSaveSucceeded)
             Log.Error("Save data failed; progress is kept in memory and written again on the next save");
+        SaveHealth.Saved(LastSaveSucceeded, DataStore.LastWriteError);
     }
 
     /// <summary>Make sure a tree is held, then save it.</summary>

@@ -23,7 +23,13 @@ internal static class SaveJson
     {
         IncludeFields = true,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        Converters = { new SaturatingIntConverter(), new FiniteFloatConverter() },
     };
+
+    /// <summary>Numbers the last <see cref="Read"/> on this thread had to bring into range, as repair lines.</summary>
+    [ThreadStatic] private static List<string>? t_numberRepairs;
+
+    internal static void NumberRepaired(string what) => (t_numberRepairs ??= new()).Add(what);
 
     private static readonly SaveJsonContext Context = new(Options);
     private static readonly object Gate = new();
@@ -64,9 +70,13 @@ internal static class SaveJson
     internal static string ToText(Data data) => System.Text.Encoding.UTF8.GetString(ToBytes(data));
 
     /// <summary>Parse a save text; throws <see cref="JsonException"/> when it is not a valid tree.</summary>
-    internal static Data Read(ReadOnlySpan<byte> utf8)
+    internal static Data Read(ReadOnlySpan<byte> utf8) => Read(utf8, null);
+
+    /// <summary>As <see cref="Read(ReadOnlySpan{byte})"/>; numbers out of range are brought in and listed in <paramref name="repairs"/>.</summary>
+    internal static Data Read(ReadOnlySpan<byte> utf8, List<string>? repairs)
     {
         Data? data;
+        t_numberRepairs = null;
         try
         {
             data = JsonSerializer.Deserialize(utf8, Context.Data);
@@ -74,6 +84,11 @@ internal static class SaveJson
         catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or OverflowException)
         {
             throw new JsonException(e.Message, e);
+        }
+        finally
+        {
+            if (repairs != null && t_numberRepairs != null) repairs.AddRange(t_numberRepairs);
+            t_numberRepairs = null;
         }
         if (data == null) throw new JsonException("the save file holds null");
         Normalize(data);
@@ -240,7 +255,8 @@ internal static class FloatObject
             if (name is "x" or "y" or "z" or "w")
             {
                 if (reader.TokenType != JsonTokenType.Number) throw new JsonException($"\"{name}\" is not a number");
-                set(name, reader.GetSingle());
+                if (reader.TryGetSingle(out var f) && float.IsFinite(f)) set(name, f);
+                else { SaveJson.NumberRepaired($"a vector's {name} was not a finite number; set to 0"); set(name, 0f); }
             }
             else reader.Skip();
         }
@@ -248,4 +264,38 @@ internal static class FloatObject
 
     internal static void Write(Utf8JsonWriter writer, ReadOnlySpan<byte> name, float value) =>
         writer.WriteNumber(name, float.IsFinite(value) ? value : 0f);
+}
+
+/// <summary>An int field; a whole number beyond the int range is held at its end (logged as a repair), not a reason to drop the save.</summary>
+internal sealed class SaturatingIntConverter : JsonConverter<int>
+{
+    public override int Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType != JsonTokenType.Number) throw new JsonException("expected a whole number");
+        if (reader.TryGetInt32(out var i)) return i;
+        if (!reader.TryGetDouble(out var d) || double.IsNaN(d)) throw new JsonException("expected a whole number");
+        if (d != Math.Floor(d) && Math.Abs(d) < int.MaxValue) throw new JsonException("expected a whole number");
+        var v = d < 0 ? int.MinValue : int.MaxValue;
+        SaveJson.NumberRepaired($"a whole number too large for the save ({Clip(d)}); set to {v}");
+        return v;
+    }
+
+    public override void Write(Utf8JsonWriter writer, int value, JsonSerializerOptions options) => writer.WriteNumberValue(value);
+
+    private static string Clip(double d) => d.ToString("G4", System.Globalization.CultureInfo.InvariantCulture);
+}
+
+/// <summary>A float field; a number beyond the float range reads 0 (logged as a repair).</summary>
+internal sealed class FiniteFloatConverter : JsonConverter<float>
+{
+    public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType != JsonTokenType.Number) throw new JsonException("expected a number");
+        if (reader.TryGetSingle(out var f) && float.IsFinite(f)) return f;
+        SaveJson.NumberRepaired("a number beyond the float range; set to 0");
+        return 0f;
+    }
+
+    public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) =>
+        writer.WriteNumberValue(float.IsFinite(value) ? value : 0f);
 }

@@ -46,6 +46,31 @@ public static class SettingsKeys
     /// <summary>int: first-open flag of the advertising layer; absent reads as 1, 0 after the first run.</summary>
     public const string AdRemoteConfigFirstOpen = "qor.ad.remote_configFirstOpen";
 
+
+    // ---- desktop settings (sound, window, display) and the store page ----
+    /// <summary>float 0..1: overall loudness (absent: 0.8).</summary>
+    public const string MasterVolume = "MasterVolume";
+    /// <summary>float 0..1: engine sound loudness (absent: 1).</summary>
+    public const string EngineVolume = "EngineVolume";
+    /// <summary>float 0..1: tyre and other effect sounds (absent: 1).</summary>
+    public const string EffectsVolume = "EffectsVolume";
+    /// <summary>int: 0 windowed, 1 borderless full screen.</summary>
+    public const string WindowMode = "WindowMode";
+    /// <summary>int: windowed width and height in pixels (also kept by the window when resized).</summary>
+    public const string WindowWidth = "WindowWidth", WindowHeight = "WindowHeight";
+    /// <summary>int: 1 = wait for the display refresh (absent: 1).</summary>
+    public const string VSync = "VSync";
+    /// <summary>int: frames per second at most, 0 unlimited (absent: 60).</summary>
+    public const string FrameRateCap = "FrameRateCap";
+    /// <summary>int: speed shown in 0 km/h, 1 mph.</summary>
+    public const string SpeedUnit = "SpeedUnit";
+    /// <summary>int: 1 = frame-time read-out in the corner.</summary>
+    public const string ShowFps = "ShowFPS";
+    /// <summary>string: the store page a good rating opens (absent: the content default).</summary>
+    public const string StorePageUrl = "StorePageURL";
+    /// <summary>string: round-trip text of the latest local time seen by the day timers.</summary>
+    public const string LatestTimeSeen = SeenClock.Key;
+
     // ---- desktop driving ----
     /// <summary>string prefix: one key binding (see KeyBindings), followed by the action's name.</summary>
     public const string BindPrefix = "Bind_";
@@ -55,6 +80,15 @@ public static class SettingsKeys
     public const string SteerAssist = "SteerAssist";
     /// <summary>int: on-screen driving buttons: 0 = shown while touch or mouse is used, 1 = always, 2 = never.</summary>
     public const string TouchControls = "TouchControls";
+
+    // Garage paint
+    /// <summary>string: the last paint colours paid for, newest first, as "r,g,b" triples (0..1) joined by ";".</summary>
+    public const string RecentColors = "RecentColors";
+    // ---- gallery ----
+    /// <summary>string: gallery base address (ends with "/"); empty = the server inside the game.</summary>
+    public const string GalleryURL = "GalleryURL";
+    /// <summary>string: ids of the photos whose rating has earned a card, one per line.</summary>
+    public const string GalleryCardedPhotos = "GalleryCardedPhotos";
 
     /// <summary>The ghost record key of a track.</summary>
     public static string RecordDataFor(string levelName) => RecordData + levelName;

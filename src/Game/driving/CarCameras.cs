@@ -116,10 +116,12 @@ public sealed class CarCameras : Component
                 wantedYawRotationAngle = tEuler.Y + yawAngle;
                 currentYawRotationAngle = own.EulerAngles.Y;
                 wantedHeight = tPos.Y + height;
-                currentHeight = own.Position.Y;
+                // The eased height is the camera's own unless a wall has pulled it in along the line.
+                if (!_pulledIn) currentHeight = own.Position.Y;
                 SmoothLookAtStep(tPos, currentYawRotationAngle, wantedYawRotationAngle, currentHeight, wantedHeight,
                     distance, height, pitchAngle, rotationDamping * dt, heightDamping * dt,
                     out currentYawRotationAngle, out currentHeight, out var pos, out var rot);
+                _pulledIn = KeepInSight(tPos, ref pos, ref rot, Time.UnscaledDeltaTime);
                 own.Position = pos;
                 own.Rotation = rot;
                 break;
@@ -179,6 +181,44 @@ public sealed class CarCameras : Component
 
         // Standing still (2 km/h or less) the drift angle means nothing: keep the last one.
         if (drift != null) yawAngle = NextYawAngle(yawAngle, drift.speed, drift.driftAng);
+    }
+
+    /// <summary>Radius of the sphere swept from the car to the camera; the camera stays this far off a wall.</summary>
+    public float collisionRadius = 0.35f;
+    /// <summary>Metres per second at which the camera eases back out once nothing is in the way.</summary>
+    public float easeOutSpeed = 6f;
+    /// <summary>The camera never comes closer to the car's roof than this.</summary>
+    public float minPullDistance = 1.2f;
+
+    /// <summary>Distance from the car's roof the camera is held at; the full line when nothing is in the way.</summary>
+    public float sightDistance = float.PositiveInfinity;
+    private bool _pulledIn;
+
+    /// <summary>
+    /// Pull the camera in along the line from the car's roof to it when static geometry (a wall, a
+    /// barrier, the ground of a bank) lies between them, so the car is never hidden; then ease back
+    /// out. True while the camera is nearer than its chase position.
+    /// </summary>
+    private bool KeepInSight(Vector3 targetPos, ref Vector3 position, ref Quaternion rotation, float dt)
+    {
+        var world = target?.GameObject.GetComponent<CarVehicle>()?.Vehicle?.Body;
+        var roof = targetPos + new Vector3(0f, 1.2f, 0f);
+        var line = position - roof;
+        float full = line.Length();
+        if (world == null || world.IsRemoved || !(full > 1e-3f)) { sightDistance = full; return false; }
+        var dir = line / full;
+        float allowed = full;
+        var filter = Platform.Physics.QueryFilter.Except(world);
+        if (world.World.SphereCast(collisionRadius, roof, dir, full, out var hit, filter) && hit.Body.Type == Platform.Physics.BodyType.Static)
+            allowed = MathF.Max(hit.Distance - 0.05f, MathF.Min(minPullDistance, full));
+        if (!float.IsFinite(sightDistance) || allowed < sightDistance) sightDistance = allowed; // in at once
+        else sightDistance = MathF.Min(allowed, sightDistance + easeOutSpeed * dt);
+        if (sightDistance >= full - 1e-3f) { sightDistance = full; return false; }
+        position = roof + dir * sightDistance;
+        var look = new Vector3(targetPos.X, targetPos.Y + height + pitchAngle, targetPos.Z);
+        var d = look - position;
+        if (d.LengthSquared() > 1e-8f) rotation = MathUtil.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
+        return true;
     }
 
     /// <summary>The yaw offset after a frame: the drift angle while the car moves faster than 2 km/h.</summary>

@@ -129,15 +129,19 @@ public abstract class CarController : Component, IGaugeController
         if (newDriftHelper) NewSteerAssistance();
     }
 
+    private static float InRange(float v, float min, float max) => Math.Clamp(Finite(v), min, max);
+
     public void ManageInputs()
     {
         if (drivetrain == null) return;
         GetInput(out throttleInput, out brakeInput, out steerInput, out handbrakeInput, out clutchInput, out startEngineInput, out int targetGear);
-        throttleInput = Finite(throttleInput);
-        brakeInput = Finite(brakeInput);
-        steerInput = Finite(steerInput);
-        handbrakeInput = Finite(handbrakeInput);
-        clutchInput = Finite(clutchInput);
+        // Every source (keys, pad, script, autopilot) lands here: hold each input to its range, so
+        // a value past full scale can never reach the assists or the vehicle as extra force.
+        throttleInput = InRange(throttleInput, 0f, 1f);
+        brakeInput = InRange(brakeInput, 0f, 1f);
+        steerInput = InRange(steerInput, -2f, 2f); // tilt saturates at 2; the wheels take at most full lock
+        handbrakeInput = InRange(handbrakeInput, 0f, 1f);
+        clutchInput = InRange(clutchInput, 0f, 1f);
         if (!started)
         {
             if (externalSteerInput != -1f) steerInput = externalSteerInput;

@@ -42,16 +42,7 @@ public static class CarDriving
             var wheel = vehicle.Wheels[i];
             wheel.VisualModel = model.Root;
             wheel.Angle = def.Visual.TyreAngle;
-            var wc = model.Root.AddComponent<WheelController>();
-            wc.wheel = wheel;
-            wc.rims = model.Rims.ToList();
-            wc.tires = model.Tires.ToList();
-            wc.rootRims = model.RootRims;
-            wc.rootTire = model.RootTire;
-            var sizes = parts.TireSizes;
-            wc.tire1Size = sizes.Count > 0 ? sizes[0] : 1f;
-            wc.tire2Size = sizes.Count > 1 ? sizes[1] : wc.tire1Size;
-            wc.tire3Size = sizes.Count > 2 ? sizes[2] : wc.tire2Size;
+            var wc = WheelController.AttachTo(model, parts.TireSizes, wheel);
             wc.selectedRim = def.Visual.RimType;
             wc.selectedTire = def.Visual.TyreSize;
             wc.selectedTireWidth = def.Visual.TyreWidth + 1f;

@@ -6,7 +6,7 @@ namespace Countersteer;
 /// <summary>The letterbox bars of the race intro, shown and hidden by the "Show" and "Hide" states.</summary>
 public sealed class CinematicBorderUI : Component
 {
-    public static CinematicBorderUI? instance;
+    public static CinematicBorderUI? instance { get => EngineSlot<CinematicBorderUI>.Current; set => EngineSlot<CinematicBorderUI>.Current = value; }
     public AnimationPlayer? anim;
 
     protected override void Awake()

@@ -48,7 +48,7 @@ public sealed class DesktopDrivingInput : Component
         if (_source != null) _engine?.Input.Sources.Remove(_source);
         if (s_active == this) s_active = null;
         throttle = brake = steer = handbrake = 0f;
-        digitalSteer = false;
+        digitalSteer = inUse = false;
     }
 
     /// <summary>The desktop input of the current scene's car, if any.</summary>
@@ -59,8 +59,8 @@ public sealed class DesktopDrivingInput : Component
     /// <summary>Steering came from keys or digital buttons this frame (not an analogue stick).</summary>
     public bool digitalSteer;
 
-    /// <summary>Real time of the last frame in which a driving key or pad control was held.</summary>
-    public double lastUsedTime = double.NegativeInfinity;
+    /// <summary>A driving key or pad control is held this frame.</summary>
+    public bool inUse;
 
     internal void Read(InputState s)
     {
@@ -70,7 +70,7 @@ public sealed class DesktopDrivingInput : Component
         steer = right - left;
         digitalSteer = IsDigital(s, KeyBindings.SteerLeft) || IsDigital(s, KeyBindings.SteerRight);
         handbrake = KeyBindings.Value(s, KeyBindings.Handbrake);
-        if (throttle != 0f || brake != 0f || steer != 0f || handbrake != 0f) lastUsedTime = _engine?.Time.UnscaledTime ?? 0;
+        inUse = throttle != 0f || brake != 0f || steer != 0f || handbrake != 0f;
         Write(s, Throttle, throttle, ref _wroteThrottle);
         Write(s, Brake, brake, ref _wroteBrake);
         Write(s, Steer, steer, ref _wroteSteer);

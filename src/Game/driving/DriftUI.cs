@@ -16,7 +16,7 @@ public sealed class DriftUI : Component
     public const string BubbleState = "Bubble_Open_1";
     public const float PanelFadeTime = 0.1f;
 
-    public static DriftUI? instance;
+    public static DriftUI? instance { get => EngineSlot<DriftUI>.Current; set => EngineSlot<DriftUI>.Current = value; }
 
     /// <summary>The drift panel's animation player ("ShowPanel", "HidePanel"); its object also carries a fading group.</summary>
     public AnimationPlayer? panel;

@@ -61,7 +61,8 @@ public sealed class InputScript
                     axis = s._axes.Count;
                     s._axes.Add(name);
                 }
-                s._steps.Add(new Step(t, axis, x));
+                // Axes run -1..1; a larger value would reach the car as more than full throttle or lock.
+                s._steps.Add(new Step(t, axis, Math.Clamp(x, -1f, 1f)));
             }
         }
         if (s._steps.Count == 0) { error = "no timed lines"; return null; }

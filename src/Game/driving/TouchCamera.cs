@@ -47,8 +47,8 @@ public sealed class TouchCamera : Component
     {
         if (eventSystem == null || eventSystem.IsDestroyed) eventSystem = EventSystem.Current;
         bool touching = Input.TouchCount > 0;
-        // A drag belongs to where it began: one that started on a button stays the button's.
-        isPoinerDown = eventSystem == null || (touching ? !eventSystem.PressStartedOverUI : !eventSystem.IsPointerOverUI);
+        // Orbit only while the pointer is off the interface: dragging across a panel stops turning.
+        isPoinerDown = eventSystem == null || !eventSystem.IsPointerOverUI;
         if (target == null) return;
 
         float dt = Time.DeltaTime;

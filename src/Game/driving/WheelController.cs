@@ -45,6 +45,29 @@ public sealed class WheelController : Component
 
     public void UpdateTire() => SetType(selectedRim, selectedTire, selectedTireWidth);
 
+    /// <summary>A wheel model's controller, set up from the car's built wheel (rims, tyres, tyre sizes).</summary>
+    public static WheelController AttachTo(WheelParts model, IReadOnlyList<float> sizes, Wheel? wheel)
+    {
+        var wc = model.Root.AddComponent<WheelController>();
+        wc.wheel = wheel;
+        wc.rims = model.Rims.ToList();
+        wc.tires = model.Tires.ToList();
+        wc.rootRims = model.RootRims;
+        wc.rootTire = model.RootTire;
+        wc.tire1Size = sizes.Count > 0 ? sizes[0] : 1f;
+        wc.tire2Size = sizes.Count > 1 ? sizes[1] : wc.tire1Size;
+        wc.tire3Size = sizes.Count > 2 ? sizes[2] : wc.tire2Size;
+        return wc;
+    }
+
+    /// <summary>Tilt a wheel model with no physics wheel by its angle value, as the race car's wheel tilts.</summary>
+    public void ShowCamber(float degrees, bool left)
+    {
+        float camber = Math.Clamp(degrees, -30f, 30f) * MathF.PI / 180f * (left ? 1f : -1f);
+        var turn = left ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) : Quaternion.Identity;
+        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, camber) * turn;
+    }
+
     protected override void Update()
     {
         if (wheel != null && bluredObj != null) bluredObj.SetActive(MathF.Abs(wheel.AngularVelocity) > 10f);

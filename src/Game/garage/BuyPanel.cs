@@ -15,7 +15,7 @@ public sealed class BuyPanel : Component
     public delegate void BuyState(bool isComplete);
 
     public object? carItemPreview, trackItemPreview, modItemPreview, noFuelPreview;
-    public static BuyPanel? instance;
+    public static BuyPanel? instance { get => EngineSlot<BuyPanel>.Current; set => EngineSlot<BuyPanel>.Current = value; }
     public FadeGroup? fadeGroup;
     public BuyState? buyState;
     public int currentPrice;

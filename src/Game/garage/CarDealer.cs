@@ -8,7 +8,7 @@ namespace Countersteer;
 /// </summary>
 public sealed class CarDealer : Component
 {
-    public static CarDealer? instance;
+    public static CarDealer? instance { get => EngineSlot<CarDealer>.Current; set => EngineSlot<CarDealer>.Current = value; }
     public CarSelector? carSelector;
     public int selectedCarID;
     public CarInfo? selectedCarInfo;

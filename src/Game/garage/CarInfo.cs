@@ -18,6 +18,15 @@ public sealed class CarInfo : Component
     public bool disableSell;
     public int id;
     public int uniqueID;
+    public CarModification? carModification;
+    public CarVisualTuning? carVisual;
+
+    protected override void Awake()
+    {
+        carModification = GetComponent<CarModification>();
+        carVisual = GetComponent<CarVisualTuning>();
+    }
+
     private DecalSystem? _carDecals;
 
     /// <summary>The model's decal store (made with the model when it has none).</summary>
@@ -40,6 +49,8 @@ public sealed class CarInfo : Component
     public void LoadDataWraper()
     {
         // Visual tuning, then modifications, then decals.
+        carVisual?.LoadInfo();
+        carModification?.LoadInfo();
         carDecals.LoadDecals();
     }
 
@@ -52,11 +63,14 @@ public sealed class CarInfo : Component
 
     public void ShowDefaultWraper()
     {
+        carVisual?.ShowDefaultTuning();
     }
 
     /// <summary>Store the model's current look, modification flags and decals as the selected car's.</summary>
     public void SaveData()
     {
+        carVisual?.SaveInfo();
+        carModification?.SaveInfo();
         carDecals.SaveDecals();
     }
 

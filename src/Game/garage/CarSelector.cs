@@ -8,7 +8,7 @@ namespace Countersteer;
 /// </summary>
 public sealed class CarSelector : Component
 {
-    public static CarSelector? instance;
+    public static CarSelector? instance { get => EngineSlot<CarSelector>.Current; set => EngineSlot<CarSelector>.Current = value; }
     public List<CarInfo> cars = new();
     public CarInfo? selectedCarInfo;
     public int selectedCar;

@@ -48,6 +48,44 @@ public static class PlayGames
     }
 }
 
+/// <summary>
+/// The player-facing title of each achievement id, from content ("achievements.json": id → title).
+/// An id without a title is shown in words rather than as a raw key.
+/// </summary>
+public static class AchievementTitles
+{
+    public const string ContentPath = "achievements.json";
+    private static Dictionary<string, string>? s_titles;
+
+    public static string For(string id)
+    {
+        var titles = s_titles ??= Load(MenuContent.ReadText(ContentPath));
+        if (titles.TryGetValue(id, out var title)) return title;
+        var words = id.StartsWith("achievement_", StringComparison.Ordinal) ? id["achievement_".Length..] : id;
+        words = words.Replace('_', ' ').Trim();
+        return words.Length == 0 ? id : char.ToUpperInvariant(words[0]) + words[1..];
+    }
+
+    internal static Dictionary<string, string> Load(string? json)
+    {
+        var map = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (json == null) { Log.Warn($"Achievement titles ({ContentPath}) missing; ids are shown in words"); return map; }
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(json, new System.Text.Json.JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = System.Text.Json.JsonCommentHandling.Skip });
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object) throw new System.Text.Json.JsonException("not an object");
+            foreach (var p in doc.RootElement.EnumerateObject())
+                if (p.Value.ValueKind == System.Text.Json.JsonValueKind.String && p.Value.GetString() is { Length: > 0 and <= 80 } t)
+                    map[p.Name] = t;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or ArgumentException)
+        {
+            Log.Error($"Achievement titles ({ContentPath}) not valid: {e.Message}");
+        }
+        return map;
+    }
+}
+
 /// <summary>A small "Achievement unlocked" note over the menu for a few seconds.</summary>
 public sealed class AchievementToast : Component
 {
@@ -72,7 +110,7 @@ public sealed class AchievementToast : Component
         while (_queue.Count > 0)
         {
             var id = _queue.Dequeue();
-            label.Set(Title + "\n" + id);
+            label.Set(Title + "\n" + AchievementTitles.For(id));
             panel.Show();
             yield return new WaitForSecondsRealtime(ShowSeconds);
             panel.Hide();

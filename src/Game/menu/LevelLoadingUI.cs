@@ -6,7 +6,7 @@ namespace Countersteer;
 /// <summary>The track's card shown while its scene loads: thresholds, prizes, name, weather, preview, records.</summary>
 public sealed class LevelLoadingUI : Component
 {
-    public static LevelLoadingUI? instance;
+    public static LevelLoadingUI? instance { get => EngineSlot<LevelLoadingUI>.Current; set => EngineSlot<LevelLoadingUI>.Current = value; }
     public FadeGroup? fadeGroup;
     public MenuText? bronzeScore, silverScore, goldScore;
     public MenuText? bronzePrize, silverPrize, goldPrize;

@@ -6,7 +6,7 @@ namespace Countersteer;
 /// <summary>The full-screen cover shown over scene changes; any screen reaches it through <see cref="instance"/>.</summary>
 public sealed class LoadingUI : Component
 {
-    public static LoadingUI? instance;
+    public static LoadingUI? instance { get => EngineSlot<LoadingUI>.Current; set => EngineSlot<LoadingUI>.Current = value; }
 
     public FadeGroup? fadeGroup;
     public bool autoHide;

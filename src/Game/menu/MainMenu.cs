@@ -31,7 +31,7 @@ public sealed class MainMenu : Component
         ["Decals"] = Panels.Decals, ["Shop"] = Panels.Shop, ["HUB"] = Panels.HUB,
     };
 
-    public static MainMenu? instance;
+    public static MainMenu? instance { get => EngineSlot<MainMenu>.Current; set => EngineSlot<MainMenu>.Current = value; }
     public Panels currentPanel = Panels.Main;
     public GameObject? cam;
     public TouchCamera? touchCamera;
@@ -106,8 +106,11 @@ public sealed class MainMenu : Component
         CheckRank();
         if (Platform.Settings.GetInt(SettingsKeys.Update102) == 0)
         {
+            // The save is written before the flag: a kill in between leaves a save that shows the
+            // grant (its car), which is then not paid again.
+            if (GameData.Data.cars.Count == 0) AddStartCapital();
+            else Log.Info("Start capital: the save already holds a car; not granted again");
             Platform.Settings.SetInt(SettingsKeys.Update102, 1);
-            AddStartCapital();
         }
         if (Platform.Settings.GetInt(SettingsKeys.Update103) == 0)
         {
@@ -124,6 +127,8 @@ public sealed class MainMenu : Component
     /// <summary>The first start's free car and capital.</summary>
     public void AddStartCapital()
     {
+        // Car and capital reach the file in one write, or not at all.
+        using var batch = GameData.Batch();
         GameData.CheckData();
         var dealer = GetComponent<CarDealer>() ?? CarDealer.instance;
         if (dealer != null)
@@ -141,6 +146,8 @@ public sealed class MainMenu : Component
         p.maxFuel += StartMaxFuel;
         p.rank = 0;
         GameData.SaveData();
+        batch.Dispose();
+        Log.Info("Start capital granted");
     }
 
     public void CheckRank() => RangController.instance?.CheckRank();

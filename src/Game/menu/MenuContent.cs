@@ -51,15 +51,8 @@ public static class MenuContent
         if (menuText == null) Log.Error($"Menu content {MenuFile} is missing: no race-count achievements");
         else
         {
-            try
-            {
-                using var doc = JsonDocument.Parse(menuText, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-                cat.raceAchievements.AddRange(Strings(doc.RootElement, "raceAchievements"));
-            }
-            catch (JsonException e)
-            {
-                Log.Error($"Menu content {MenuFile} is not valid: {e.Message}");
-            }
+            cat.raceAchievements.AddRange(ParseMenu(menuText, out var errors));
+            foreach (var e in errors) Log.Error(e);
         }
         cat.ranks.AddRange(RankLadder.Parse(ReadText(RankLadder.ContentPath)));
         return cat;
@@ -74,14 +67,30 @@ public static class MenuContent
         car.Transform.SetParent(holder.Transform, keepWorld: false);
     }
 
-    private static IEnumerable<string> Strings(JsonElement root, string name)
+    /// <summary>The race-count achievement ids of menu.json; none (with the reasons) when it is not valid.</summary>
+    internal static List<string> ParseMenu(string text, out List<string> errors)
     {
-        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(name, out var list) || list.ValueKind != JsonValueKind.Array)
-        {
-            Log.Warn($"Menu content: no \"{name}\" list");
-            yield break;
-        }
+        var r = new ContentReader(MenuFile);
+        errors = r.Errors;
+        var ids = new List<string>();
+        var root = r.Root(text);
+        if (root == null) return ids;
+        root.Lenient = true; // other menu settings may share the file
+        var raw = root.RawText("raceAchievements");
+        if (raw == null) { root.Error("raceAchievements", "missing"); return ids; }
+        using var doc = System.Text.Json.JsonDocument.Parse(raw);
+        var list = doc.RootElement;
+        if (list.ValueKind != JsonValueKind.Array) { root.Error("raceAchievements", "expected a list of ids"); return ids; }
+        if (list.GetArrayLength() > ContentReader.MaxListCount) { root.Error("raceAchievements", $"has {list.GetArrayLength()} entries, at most {ContentReader.MaxListCount} allowed"); return ids; }
+        int i = 0;
         foreach (var e in list.EnumerateArray())
-            if (e.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(e.GetString())) yield return e.GetString()!;
+        {
+            // Root() has checked every text decodes.
+            if (e.ValueKind == JsonValueKind.String && e.GetString() is { } id && id.Length is > 0 and <= 200 && !string.IsNullOrWhiteSpace(id)) ids.Add(id);
+            else root.Error($"raceAchievements[{i}]", "expected an achievement id (text, at most 200 characters)");
+            i++;
+        }
+        r.CheckUnknownFields();
+        return r.Ok ? ids : new List<string>();
     }
 }

@@ -8,7 +8,7 @@ namespace Countersteer;
 /// </summary>
 public sealed class RangController : Component
 {
-    public static RangController? instance;
+    public static RangController? instance { get => EngineSlot<RangController>.Current; set => EngineSlot<RangController>.Current = value; }
 
     /// <summary>The ladder in ascending needXP; the same in every scene (the index is saved).</summary>
     public List<Rank> ranks = new();
@@ -55,6 +55,13 @@ public sealed class RangController : Component
             Log.Info("New rank");
             profile.rank = GetRankID(reached);
             profile.maxFuel += reached.maxFuel;
+            // A climb from a rank held (not the first rank of a new profile) counts for the profile
+            // statistics and the day's rank quests.
+            if (current != null)
+            {
+                GameData.Data.collectData.ranksUpped++;
+                GameData.Data.collectDataPerDay.ranksUpped++;
+            }
             GameData.AddCard(reached.getCards);
             GameData.AddFuel(reached.getFuel);
             GameData.AddMoney(reached.getMoney);

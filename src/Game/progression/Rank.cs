@@ -1,5 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using Countersteer.Platform;
 
 namespace Countersteer;
@@ -23,55 +21,55 @@ public sealed class Rank
     public int getCar;
 }
 
-[JsonSourceGenerationOptions(IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
-[JsonSerializable(typeof(RankLadderFile))]
-internal sealed partial class RankJsonContext : JsonSerializerContext;
-
-internal sealed class RankLadderFile
-{
-    public List<Rank>? ranks;
-}
-
 /// <summary>The rank ladder as content: content/ranks.json holds <c>{"ranks":[...]}</c> in ascending needXP.</summary>
 public static class RankLadder
 {
     public const string ContentPath = "ranks.json";
+    private const int MaxReward = 100_000_000;
 
     /// <summary>
-    /// Parse a ladder text. A text that is not a ladder gives an empty list and a log line (the
-    /// player then simply gets no rank changes); rungs without a name are dropped, since ranks are
-    /// matched by name.
+    /// Parse a ladder text. A text that is not a valid ladder gives an empty list and log lines naming
+    /// the field (the player then simply gets no rank changes): the stored rank is an index into
+    /// the ladder, so a ladder with a gap in it would move every saved rank.
     /// </summary>
     public static List<Rank> Parse(string? text)
     {
-        var list = new List<Rank>();
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            Log.Error("Rank ladder is missing or empty");
-            return list;
-        }
-        RankLadderFile? file;
-        try { file = JsonSerializer.Deserialize(text, RankJsonContext.Default.RankLadderFile); }
-        catch (JsonException e)
-        {
-            Log.Error($"Rank ladder is not valid: {e.Message}");
-            return list;
-        }
-        if (file?.ranks == null)
-        {
-            Log.Error("Rank ladder has no \"ranks\" list");
-            return list;
-        }
-        foreach (var r in file.ranks)
-        {
-            if (r == null || string.IsNullOrEmpty(r.name)) { Log.Warn("Rank ladder: a rung without a name was skipped"); continue; }
-            r.description ??= "";
-            r.rankImage ??= "";
-            list.Add(r);
-        }
-        for (int i = 1; i < list.Count; i++)
-            if (list[i].needXP < list[i - 1].needXP)
-                Log.Warn($"Rank ladder: '{list[i].name}' needs less XP than the rung before it");
+        var list = Parse(text, out var errors);
+        foreach (var e in errors) Log.Error(e);
         return list;
+    }
+
+    /// <summary>The ladder, or an empty list with the reasons ("ranks.json: field: problem").</summary>
+    public static List<Rank> Parse(string? text, out List<string> errors)
+    {
+        var r = new ContentReader($"Rank ladder ({ContentPath})");
+        errors = r.Errors;
+        if (string.IsNullOrWhiteSpace(text)) { r.Error("", "missing or empty"); return new List<Rank>(); }
+        var root = r.Root(text);
+        var list = new List<Rank>();
+        if (root == null) return list;
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var nodes = root.Objects("ranks", 1);
+        foreach (var n in nodes)
+        {
+            var rank = new Rank
+            {
+                maxFuel = n.Int("maxFuel", 0, 1000),
+                name = n.String("name"),
+                description = n.String("description"),
+                rankImage = n.Has("rankImage") ? n.String("rankImage") : "",
+                needXP = n.Int("needXP", 0, int.MaxValue),
+                getMoney = n.Int("getMoney", 0, MaxReward),
+                getFuel = n.Int("getFuel", 0, 1000),
+                getCards = n.Int("getCards", 0, MaxReward),
+                getCar = n.Int("getCar", 0, 0, 999),
+            };
+            if (rank.name.Length > 0 && !names.Add(rank.name)) n.Error("name", $"'{rank.name}' is the name of an earlier rung (ranks are told apart by name)");
+            if (list.Count == 0 && rank.needXP != 0) n.Error("needXP", "the first rung is where every player starts: must be 0");
+            if (list.Count > 0 && rank.needXP <= list[^1].needXP) n.Error("needXP", $"must be more than the rung before it ({list[^1].needXP})");
+            list.Add(rank);
+        }
+        r.CheckUnknownFields();
+        return r.Ok ? list : new List<Rank>();
     }
 }

@@ -76,10 +76,26 @@ public sealed class CarRecorder : Component
         var text = Settings.GetString(KeyFor(level));
         present = !string.IsNullOrEmpty(text);
         if (!present) return null;
-        if (RecordData.TryParse(text, out var data, out var error)) return data;
+        if (RecordData.TryParse(text, TrackArea(level), out var data, out var error)) return data;
         Log.Warn($"Ghost record \"{KeyFor(level)}\" cannot be read ({error}); ignored");
         return null;
     }
+
+    /// <summary>Where a car on this track can be: its centre line and pads with a wide margin; null for an unknown track.</summary>
+    internal static (Vector3 Min, Vector3 Max)? TrackArea(string level)
+    {
+        if (level.Length == 0 || !TrackLoader.IsSafeName(level) || !ContentCatalog.TrackNames.Contains(level)) return null;
+        if (ContentCatalog.Track(level) is not { } def || def.CenterLine.Count == 0) return null;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in def.CenterLine) { min = Vector3.Min(min, p.Position); max = Vector3.Max(max, p.Position); }
+        foreach (var p in def.Pads) { min = Vector3.Min(min, p.Center); max = Vector3.Max(max, p.Center); }
+        var margin = new Vector3(TrackAreaMargin);
+        return (min - margin, max + margin);
+    }
+
+    /// <summary>Metres around the track a recorded car may have been (thrown off the road, airborne).</summary>
+    public const float TrackAreaMargin = 3000f;
 
     private IEnumerator IRecord()
     {

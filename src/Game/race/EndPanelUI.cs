@@ -16,7 +16,7 @@ public sealed class EndPanelUI : Component
     public const string MoneyCaption = "MONEY: ";
     public const string XPSuffix = "XP";
 
-    public static EndPanelUI? instance;
+    public static EndPanelUI? instance { get => EngineSlot<EndPanelUI>.Current; set => EngineSlot<EndPanelUI>.Current = value; }
 
     // Seams onto the ad layer, so the offer can be exercised without an ad network.
     internal static Func<bool> HasReward = AdsMaster.HasReward;

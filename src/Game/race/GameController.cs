@@ -23,7 +23,7 @@ public sealed class GameController : Component
     public const string GlitchState = "Glitch";
     public const float PauseTimeScale = 0.00001f;
 
-    public static GameController? instance;
+    public static GameController? instance { get => EngineSlot<GameController>.Current; set => EngineSlot<GameController>.Current = value; }
 
     /// <summary>The track is dark: car lights on.</summary>
     public bool needLight;

@@ -11,7 +11,7 @@ public sealed class LapCounter : Component
 {
     public const string CarTag = "Car";
 
-    public static LapCounter? instance;
+    public static LapCounter? instance { get => EngineSlot<LapCounter>.Current; set => EngineSlot<LapCounter>.Current = value; }
 
     /// <summary>The chain in driving order.</summary>
     public List<LapCheckPoint> checkpoins = new();

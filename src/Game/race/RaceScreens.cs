@@ -79,6 +79,8 @@ public sealed class RaceScreens
         BuildCinematicBorders(canvas.Transform);
         BuildLoadingCover(canvas.Transform);
 
+        // Over everything, also on the end panel: saves that do not reach the disk are never hidden.
+        Scenes.MenuViewBuilder.SaveWarningStrip(canvas.GameObject, new Scenes.At(new Vector2(0.5f, 1f), new Vector2(0, -140), new Vector2(1300, 64)));
         return new RaceScreens
         {
             Canvas = canvas, AllGameUI = all.GameObject, GameUI = game, ControllsUI = controls, EndUI = endUI,

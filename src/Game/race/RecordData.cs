@@ -108,8 +108,46 @@ public sealed class RecordData
         public override readonly string ToString() => new(_buf, 0, _len);
     }
 
+    /// <summary>No recorded position lies further out than this from the origin on any axis (m).</summary>
+    public const float MaxCoordinate = 1_000_000f;
+    /// <summary>Longest run kept: two hours of physics steps at 50 Hz.</summary>
+    public const int MaxSamples = 360_000;
+
     /// <summary>Read a stored run. False, with the reason, for text that is not a well-formed run.</summary>
-    public static bool TryParse(string? json, out RecordData? data, out string error)
+    public static bool TryParse(string? json, out RecordData? data, out string error) => TryParse(json, null, out data, out error);
+
+    /// <summary>
+    /// Read a stored run and check it can be replayed: finite values, positions inside
+    /// <paramref name="bounds"/> (the track's area; any position within <see cref="MaxCoordinate"/>
+    /// when null), unit rotations, and no more than <see cref="MaxSamples"/> samples.
+    /// </summary>
+    public static bool TryParse(string? json, (Vector3 Min, Vector3 Max)? bounds, out RecordData? data, out string error)
+    {
+        if (!TryParseRaw(json, out data, out error)) return false;
+        if (Check(data!, bounds) is { } problem) { data = null; error = problem; return false; }
+        return true;
+    }
+
+    /// <summary>What makes a parsed run unplayable, or null.</summary>
+    internal static string? Check(RecordData d, (Vector3 Min, Vector3 Max)? bounds)
+    {
+        if (d.Count > MaxSamples) return $"{d.Count} samples, at most {MaxSamples}";
+        var min = bounds?.Min ?? new Vector3(-MaxCoordinate);
+        var max = bounds?.Max ?? new Vector3(MaxCoordinate);
+        for (int i = 0; i < d.Count; i++)
+        {
+            var p = d.carPos[i];
+            if (!(p.X >= min.X && p.Y >= min.Y && p.Z >= min.Z && p.X <= max.X && p.Y <= max.Y && p.Z <= max.Z))
+                return $"carPos[{i}] lies outside the track's area";
+            float len = d.carRot[i].LengthSquared();
+            if (!(len > 0.81f && len < 1.21f)) return $"carRot[{i}] is not a rotation";
+            if (!(d.score[i] >= 0f)) return $"score[{i}] is negative";
+        }
+        if (!(d.endScore >= 0f)) return "endScore is negative";
+        return null;
+    }
+
+    private static bool TryParseRaw(string? json, out RecordData? data, out string error)
     {
         data = null;
         error = "";
@@ -128,11 +166,15 @@ public sealed class RecordData
             var r = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
             var d = new RecordData();
             if (!r.Read() || r.TokenType != JsonTokenType.StartObject) { error = "not a JSON object"; return false; }
+            int seen = 0;
             while (true)
             {
                 if (!r.Read()) { error = "truncated"; return false; }
                 if (r.TokenType == JsonTokenType.EndObject) break;
                 if (r.TokenType != JsonTokenType.PropertyName) { error = "malformed object"; return false; }
+                int bit = r.ValueTextEquals("score"u8) ? 1 : r.ValueTextEquals("carPos"u8) ? 2 : r.ValueTextEquals("carRot"u8) ? 4 : r.ValueTextEquals("endScore"u8) ? 8 : 0;
+                if ((seen & bit) != 0) { error = $"{r.GetString()} appears twice"; return false; }
+                seen |= bit;
                 if (r.ValueTextEquals("score"u8)) { if (!ReadFloats(ref r, d.score, out error)) return false; }
                 else if (r.ValueTextEquals("carPos"u8)) { if (!ReadVectors(ref r, d.carPos, out error)) return false; }
                 else if (r.ValueTextEquals("carRot"u8)) { if (!ReadQuaternions(ref r, d.carRot, out error)) return false; }
@@ -155,7 +197,7 @@ public sealed class RecordData
             data = d;
             return true;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
             error = e.Message;
             return false;
@@ -214,6 +256,7 @@ public sealed class RecordData
     {
         if (r.TokenType != JsonTokenType.StartObject) return false;
         c.Clear();
+        int seen = 0;
         while (r.Read() && r.TokenType != JsonTokenType.EndObject)
         {
             if (r.TokenType != JsonTokenType.PropertyName) return false;
@@ -221,6 +264,8 @@ public sealed class RecordData
                 : r.ValueTextEquals("w"u8) ? 3 : -1;
             if (!r.Read()) return false;
             if (i < 0 || i >= count) { if (!r.TrySkip()) return false; continue; }
+            if ((seen & (1 << i)) != 0) return false; // the same component twice
+            seen |= 1 << i;
             if (!ReadFloat(ref r, out c[i])) return false;
         }
         return r.TokenType == JsonTokenType.EndObject;
@@ -389,15 +434,17 @@ internal ref struct FastReader
         var r = new FastReader(json);
         if (!r.Eat('{')) return false;
         bool first = true;
+        int seen = 0;
         while (true)
         {
             if (r.Eat('}')) break;
             if (!first && !r.Eat(',')) return false;
             first = false;
-            if (r.Key("score")) { if (!r.Floats(d.score)) return false; }
-            else if (r.Key("carPos")) { if (!r.Vectors(d.carPos)) return false; }
-            else if (r.Key("carRot")) { if (!r.Quaternions(d.carRot)) return false; }
-            else if (r.Key("endScore")) { if (!r.Number(out d.endScore)) return false; }
+            // A key seen before sends the text to the general reader, which names the fault.
+            if (r.Key("score")) { if ((seen & 1) != 0 || !r.Floats(d.score)) return false; seen |= 1; }
+            else if (r.Key("carPos")) { if ((seen & 2) != 0 || !r.Vectors(d.carPos)) return false; seen |= 2; }
+            else if (r.Key("carRot")) { if ((seen & 4) != 0 || !r.Quaternions(d.carRot)) return false; seen |= 4; }
+            else if (r.Key("endScore")) { if ((seen & 8) != 0 || !r.Number(out d.endScore)) return false; seen |= 8; }
             else return false;
         }
         r.Space();

@@ -15,7 +15,7 @@ public sealed class Timer : Component
     public const string HideState = "Hide";
     public const string GoText = "GO";
 
-    public static Timer? instance;
+    public static Timer? instance { get => EngineSlot<Timer>.Current; set => EngineSlot<Timer>.Current = value; }
 
     public TimerState currentState = TimerState.Idle;
     public Text? timerText;

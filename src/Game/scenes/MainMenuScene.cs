@@ -126,6 +126,8 @@ public static partial class MainMenuScene
         Button("Quit", quit.GameObject, "QUIT", () => quit.GameObject.Engine.Quit(), At.Of(0.5f, 0.5f, -170, 110, 300, Theme.ButtonHeight), ButtonStyle.Danger);
         Button("Cancel", quit.GameObject, "CANCEL", () => quit.Fade(0.1f), At.Of(0.5f, 0.5f, 170, 110, 300, Theme.ButtonHeight), back: true, primary: true);
 
+        BuildSaveMessages(ui);
+
         var sellDialog = BuildConfirmSell(selector, ui);
         BuildBuyPanel(ui);
         BuildLoadingCard(menu, ui);
@@ -144,6 +146,8 @@ public static partial class MainMenuScene
         toast.panel = note.GameObject;
         toast.label = Label("Text", note.GameObject, "", At.Of(0.5f, 0.5f, 0, 0, 580, 96), TextStyle.Subheading);
         toast.label.GetComponent<Text>()!.Color = Theme.OnAccent;
+
+        BuildAds(menu, root, ui);
 
         var photo = Node("PhotoMode", root);
         menu.photoMode = photo;
@@ -196,6 +200,12 @@ public static partial class MainMenuScene
             var info = model.AddComponent<CarInfo>();
             (info.carName, info.carDate, info.engineTorque) = (entry.name, entry.date, entry.engineTorque);
             (info.carPrice, info.needCards, info.disableSell) = (entry.price, entry.needCards, entry.disableSell);
+            if (entry.key.Length > 0 && ContentCatalog.Car(i) is { } def)
+            {
+                // Customisation of the garage model: the parts come when the model is first built.
+                CarVisualTuning.Attach(model, def);
+                CarModification.Attach(model, def);
+            }
             if (catalogue.carModel is { } build)
             {
                 // Each model is built the first time its car is shown.
@@ -269,6 +279,20 @@ public static partial class MainMenuScene
             case MainMenu.Panels.Shop: BuildShop(menu, group); break;
             case MainMenu.Panels.HUB: BuildHub(menu, group); break;
         }
+    }
+
+    /// <summary>The damaged/repaired save notice and the lasting warning while saves fail.</summary>
+    private static void BuildSaveMessages(GameObject ui)
+    {
+        var (notice, box) = Dialog("SaveNotice", ui, new(1100, 560));
+        var n = ui.AddComponent<SaveNotice>(); // on the canvas: the dialog itself starts inactive
+        n.dialog = notice;
+        n.title = Label("Title", box, "", At.Of(0.5f, 0f, 0, 40, 1000, 80), TextStyle.Heading);
+        n.body = Label("Body", box, "", At.Of(0.5f, 0f, 0, 140, 1000, 260));
+        n.body.GetComponent<Text>()!.Wrap = true;
+        Button("Ok", notice.GameObject, "OK", n.Close, At.Of(0.5f, 0.5f, 0, 190, 320, Theme.ButtonHeight), ButtonStyle.Primary, back: true, primary: true);
+
+        SaveWarningStrip(ui, At.Of(1f, 1f, -40, -24, 1300, 64)); // clear of the menu column
     }
 
     private static void Assign(MainMenu menu, MainMenu.Panels panel, FadeGroup group)

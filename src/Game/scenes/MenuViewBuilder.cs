@@ -163,6 +163,21 @@ internal static class MenuViewBuilder
         return r.GameObject;
     }
 
+    /// <summary>A warning strip that stays while saves fail (menu and race).</summary>
+    public static void SaveWarningStrip(GameObject parent, At at)
+    {
+        var strip = UIFactory.Panel(parent.Transform, "SaveWarning", PanelStyle.Raised);
+        strip.RectTransform.Place(at.Anchor, at.Offset, at.Size);
+        strip.RaycastTarget = false;
+        strip.Color = Theme.Negative with { A = 0.92f };
+        var text = Label("Text", strip.GameObject, "", At.Of(0.5f, 0.5f, 0, 0, at.Size.X - 40, at.Size.Y - 12), TextStyle.Body);
+        text.GetComponent<Text>()!.Color = Theme.TextPrimary;
+        var warning = parent.AddComponent<SaveWarning>();
+        warning.label = text;
+        warning.panel = strip.GameObject;
+        strip.GameObject.SetActive(false);
+    }
+
     private static Texture2D MakeCircle(int size)
     {
         var t = new Texture2D(size, size);

@@ -5,11 +5,33 @@ namespace Countersteer.Scenes;
 /// <summary>Every scene of the game, registered by name.</summary>
 public static class SceneRegistry
 {
-    /// <summary>Races started while set are driven by the autopilot.</summary>
-    public static bool Autopilot { get; set; }
+    /// <summary>How this engine's races are driven (set after the engine is made).</summary>
+    private sealed class Driving
+    {
+        public bool Autopilot, InputScripted;
+    }
+
+    private static Driving? Current => EngineSlot<Driving>.Current;
+
+    private static Driving Ensure()
+    {
+        var e = Engine.Current;
+        return EngineSlot<Driving>.GetOrCreate(e, _ => new Driving());
+    }
+
+    /// <summary>Races this engine starts while set are driven by the autopilot.</summary>
+    public static bool Autopilot
+    {
+        get => Current?.Autopilot ?? false;
+        set { if (value || Current != null) Ensure().Autopilot = value; }
+    }
 
     /// <summary>Inputs come from a script file rather than a player.</summary>
-    public static bool InputScripted { get; set; }
+    public static bool InputScripted
+    {
+        get => Current?.InputScripted ?? false;
+        set { if (value || Current != null) Ensure().InputScripted = value; }
+    }
 
     /// <summary>Nobody is at the controls (attract mode, scripted checks).</summary>
     public static bool Unattended => Autopilot || InputScripted;

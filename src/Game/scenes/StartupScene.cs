@@ -20,6 +20,7 @@ public static class StartupScene
     {
         var root = new GameObject("Preloader");
         root.AddComponent<Preloader>();
+        root.AddComponent<qor.ad.AdsMasterSettingLoader>();
         BuildBackdrop();
         BuildUI();
     }

@@ -9,7 +9,8 @@ namespace qor;
 /// </summary>
 public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, new()
 {
-    protected static T? _instance;
+    // One per engine: two engines in one process each have their own.
+    protected static T? _instance { get => EngineSlot<T>.Current; set => EngineSlot<T>.Current = value; }
 
     public static T Instance
     {

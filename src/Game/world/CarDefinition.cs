@@ -76,6 +76,8 @@ public sealed class CarDefinition
     public IReadOnlyList<PartSpec> Rims { get; init; } = Array.Empty<PartSpec>();
     public IReadOnlyList<PartSpec> Tires { get; init; } = Array.Empty<PartSpec>();
     public VisualSpec Visual { get; init; } = new(0, 0, 0, 0, 0, 0, 0, 0, 0, 0, Vector4.One);
+    /// <summary>Performance modifications in shop order (templates: each car object takes copies).</summary>
+    public IReadOnlyList<Modification> Modifications { get; init; } = Array.Empty<Modification>();
 
     /// <summary>The six body-part sets, in the order of the visual-tuning catalogue.</summary>
     public static readonly string[] PartSets = { "frontBumpers", "rearBumpers", "spoilers", "archs", "skirts", "windowsLattice" };

@@ -97,6 +97,9 @@ public static class CarFactory
             if (AttachVehicle == null) Log.Warn($"{def.File}: no vehicle model to attach; the car is visual only");
             else AttachVehicle(root, def, physics);
             CarEffects.Attach(root);
+            // The race car's customisation, applied by its car info once the race has set it up.
+            CarVisualTuning.Attach(root, def);
+            CarModification.Attach(root, def);
         }
         return root;
     }

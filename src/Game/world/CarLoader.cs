@@ -59,6 +59,7 @@ public static class CarLoader
 
         var physics = ReadPhysics(n.Object("physics"));
         if (n.Has("physics") && r.Ok) CheckWithVehicleModel(r, physics.Json);
+        if (n.Has("physics") && r.Ok && Stance(physics) is var (field, problem)) r.Error("physics." + field, problem);
         var surfaces = ReadSurfaces(n.OptionalObject("surfaces"));
         var controller = ReadFields(n.OptionalObject("controller"), ControllerFields);
         var arcader = ReadFields(n.OptionalObject("arcader"), ArcaderFields);
@@ -102,6 +103,8 @@ public static class CarLoader
                 v.Float("tyreWidth", 0f, -0.5f, 1f), v.Float("tyreAngle", 0f, -15f, 15f), Color(v, "carColor", Vector4.One));
         }
 
+        var modifications = ReadModifications(n);
+
         var def = new CarDefinition
         {
             File = r.File, Id = id,
@@ -109,6 +112,7 @@ public static class CarLoader
             CarPrice = n.Int("carPrice", 0, 100_000_000), NeedCards = n.Int("needCards", 0, 0, 100_000), DisableSell = n.Bool("disableSell", false),
             Physics = physics, Surfaces = surfaces, Controller = controller, Arcader = arcader, Body = sections, Cabin = cabin,
             BrakeColor = brake, IdleColor = idle, Parts = parts, Rims = rims, Tires = tires, Visual = visual,
+            Modifications = modifications,
         };
         r.CheckUnknownFields();
         return def;
@@ -165,6 +169,30 @@ public static class CarLoader
         };
     }
 
+    /// <summary>
+    /// Whether the wheels carry the body: values that each lie in their own range can still, taken
+    /// together (two of them swapped, say), put the body's box into the ground the wheels stand on
+    /// (the car then drops through it) or the centre of mass outside the car.
+    /// </summary>
+    internal static bool CarriesItsBody(CarDefinition def) => Stance(def.Physics) == null;
+
+    private static (string field, string problem)? Stance(CarPhysicsSpec p)
+    {
+        float bottom = p.BodyCenter.Y - p.BodySize.Y / 2;
+        if (!(bottom >= 0.03f)) return ("bodyCenter.y", $"the body's underside is {bottom:0.00} m from the ground the wheels stand on (needs at least 0.03 m)");
+        var half = p.BodySize / 2;
+        var com = p.CenterOfMass - p.BodyCenter;
+        if (!(MathF.Abs(com.X) <= half.X && MathF.Abs(com.Y) <= half.Y && MathF.Abs(com.Z) <= half.Z))
+            return ("centerOfMass", "must lie inside the body (bodyCenter ± bodySize / 2)");
+        foreach (var (name, a) in new[] { ("frontAxle", p.Front), ("rearAxle", p.Rear) })
+        {
+            if (!(MathF.Abs(a.Z - p.BodyCenter.Z) <= half.Z + 0.3f)) return (name + ".z", "the wheels must sit under the body (within its length)");
+            if (!(a.HalfTrack <= half.X + 0.3f)) return (name + ".halfTrack", "the wheels must sit under the body (within its width)");
+            if (!(a.Y - a.WheelRadius <= 0.25f && a.Y + a.WheelRadius >= bottom)) return (name + ".y", "the wheels must reach from the body down to the ground");
+        }
+        return null;
+    }
+
     /// <summary>The vehicle model's own check of its description, reported as "file: physics.field: problem".</summary>
     private static void CheckWithVehicleModel(ContentReader r, string json)
     {
@@ -209,6 +237,43 @@ public static class CarLoader
             };
         }
         return result;
+    }
+
+    /// <summary>The addends a catalogue entry may carry, by their stored names.</summary>
+    private static readonly (string Name, Action<Modification, float> Set)[] Addends =
+    {
+        ("power", (m, v) => m.power = v), ("rpm", (m, v) => m.rpm = v), ("torque", (m, v) => m.torque = v),
+        ("torqueRPM", (m, v) => m.torqueRPM = v), ("maxRPM", (m, v) => m.maxRPM = v), ("engineInertia", (m, v) => m.engineInertia = v),
+        ("drivetrainInertia", (m, v) => m.drivetrainInertia = v), ("shiftUPRpm", (m, v) => m.shiftUPRpm = v), ("shiftDownRpm", (m, v) => m.shiftDownRpm = v),
+        ("brakePower", (m, v) => m.brakePower = v), ("handBrakePower", (m, v) => m.handBrakePower = v), ("suspensionHeight", (m, v) => m.suspensionHeight = v),
+        ("suspensionDamp", (m, v) => m.suspensionDamp = v), ("diffLock", (m, v) => m.diffLock = v), ("overallStrength", (m, v) => m.overallStrength = v),
+        ("yawDamper", (m, v) => m.yawDamper = v), ("counterSteering", (m, v) => m.counterSteering = v), ("alingStrength", (m, v) => m.alingStrength = v),
+        ("mass", (m, v) => m.mass = v),
+    };
+
+    private static readonly string[] TypeNames = Enum.GetNames<CarUIModification.ModificationType>().Skip(1).ToArray();
+    private static readonly string[] ClassNames = Enum.GetNames<CarUIModification.ModificationClass>().Skip(1).ToArray();
+
+    private static List<Modification> ReadModifications(ContentNode n)
+    {
+        var list = new List<Modification>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var e in n.Objects("modifications", 0, required: false))
+        {
+            var m = new Modification
+            {
+                name = e.String("name"),
+                modificationClass = (CarUIModification.ModificationClass)(e.Choice("class", ClassNames) + 1),
+                modificationType = (CarUIModification.ModificationType)(e.Choice("type", TypeNames) + 1),
+                price = e.Int("price", 0, 100_000_000),
+                needEngine = e.String("needEngine", ""),
+            };
+            foreach (var (name, set) in Addends) set(m, e.Float(name, 0f, -1_000_000f, 1_000_000f));
+            // The name is the key stored flags are matched by.
+            if (m.name.Length > 0 && !names.Add(m.name)) e.Error("name", $"'{m.name}' is used by another modification of this car");
+            list.Add(m);
+        }
+        return list;
     }
 
     private static List<BodySection> Sections(ContentNode body, string name, int min)

@@ -34,21 +34,9 @@ public static class ContentCatalog
                 s_trackNames = new List<string>();
                 var text = ReadText($"{TrackLoader.Folder}/index");
                 if (text == null) { Log.Error("tracks/index.json: missing"); return s_trackNames; }
-                var r = new ContentReader("tracks/index.json");
-                var root = r.Root(text);
-                var names = new List<string>();
-                if (root != null)
-                {
-                    foreach (var n in root.Objects("tracks", 1))
-                    {
-                        var code = n.String("codeName");
-                        if (code.Length > 0 && !TrackLoader.IsSafeName(code)) n.Error("codeName", "use letters, digits and '_' only");
-                        else if (code.Length > 0) names.Add(code);
-                    }
-                    r.CheckUnknownFields();
-                }
-                foreach (var e in r.Errors) Log.Error(e);
-                if (r.Ok) s_trackNames = names.Distinct(StringComparer.Ordinal).ToList();
+                var errors = new List<string>();
+                s_trackNames = ParseTrackIndex(text, code => ReadText($"{TrackLoader.Folder}/{code}") != null, errors);
+                foreach (var e in errors) Log.Error(e);
                 return s_trackNames;
             }
         }
@@ -87,16 +75,65 @@ public static class ContentCatalog
                 if (text == null) Log.Error("cars/index.json: missing");
                 else
                 {
-                    var r = new ContentReader("cars/index.json");
-                    var root = r.Root(text);
-                    if (root != null) { count = root.Int("count", 1, 999); r.CheckUnknownFields(); }
-                    foreach (var e in r.Errors) Log.Error(e);
-                    if (!r.Ok) count = 0;
+                    var errors = new List<string>();
+                    count = ParseCarCount(text, id => ReadText($"{CarLoader.Folder}/{id}") != null, errors);
+                    foreach (var e in errors) Log.Error(e);
                 }
                 s_carCount = count;
                 return count;
             }
         }
+    }
+
+    /// <summary>
+    /// The track index: code names in menu order. A bad index gives no tracks; an entry naming a
+    /// file that is not there is left out (both with errors naming the index and the field).
+    /// </summary>
+    internal static List<string> ParseTrackIndex(string text, Func<string, bool> exists, List<string> errors)
+    {
+        var r = new ContentReader("tracks/index.json");
+        var root = r.Root(text);
+        var names = new List<string>();
+        if (root != null)
+        {
+            foreach (var n in root.Objects("tracks", 1))
+            {
+                var code = n.String("codeName");
+                if (code.Length > 0 && !TrackLoader.IsSafeName(code)) n.Error("codeName", "use letters, digits and '_' only");
+                else if (code.Length > 0) names.Add(code);
+            }
+            r.CheckUnknownFields();
+        }
+        errors.AddRange(r.Errors);
+        if (!r.Ok) return new List<string>();
+        var kept = new List<string>();
+        foreach (var code in names.Distinct(StringComparer.Ordinal))
+        {
+            if (exists(code)) kept.Add(code);
+            else errors.Add($"tracks/index.json: tracks[{names.IndexOf(code)}].codeName: names {code}, but {TrackLoader.Folder}/{code}.json is missing; left out");
+        }
+        return kept;
+    }
+
+    /// <summary>
+    /// The car index: how many car files there are. A count beyond the files present is cut to the
+    /// files that are there in id order (with an error); a bad index gives no cars.
+    /// </summary>
+    internal static int ParseCarCount(string text, Func<int, bool> exists, List<string> errors)
+    {
+        var r = new ContentReader("cars/index.json");
+        var root = r.Root(text);
+        int count = 0;
+        if (root != null) { count = root.Int("count", 1, 999); r.CheckUnknownFields(); }
+        errors.AddRange(r.Errors);
+        if (!r.Ok) return 0;
+        for (int id = 0; id < count; id++)
+        {
+            if (exists(id)) continue;
+            errors.Add($"cars/index.json: count: {count} cars, but {CarLoader.Folder}/{id}.json is missing; the line-up ends at {id}");
+            return id;
+        }
+        return count;
     }
 
     /// <summary>A car by id, or null (logged) when it is missing or invalid.</summary>

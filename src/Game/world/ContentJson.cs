@@ -23,13 +23,22 @@ public sealed class ContentReader
     public void Error(string path, string message) =>
         Errors.Add(path.Length == 0 ? $"{File}: {message}" : $"{File}: {path}: {message}");
 
+    /// <summary>Largest content file read (characters); the shipped files are a few kilobytes.</summary>
+    public const int MaxChars = 256 * 1024;
+    /// <summary>Most entries a list may hold unless its reader allows more.</summary>
+    public const int MaxListCount = 500;
+    /// <summary>Deepest nesting of objects and lists.</summary>
+    public const int MaxDepth = 16;
+
     /// <summary>Parse the text; null (with an error) when it is not a JSON object.</summary>
     public ContentNode? Root(string text)
     {
+        if (text.Length > MaxChars) { Error("", $"larger than {MaxChars / 1024} KB"); return null; }
         try
         {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = MaxDepth });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) { Error("", "expected a JSON object at the top"); return null; }
+            if (FindBadText(doc.RootElement, "") is { } bad) { Error(bad, "holds an escape that is not a character (a lone surrogate)"); return null; }
             return Track(new ContentNode(this, doc.RootElement.Clone(), ""));
         }
         catch (JsonException e)
@@ -37,6 +46,42 @@ public sealed class ContentReader
             Error("", $"not valid JSON (line {e.LineNumber + 1}): {FirstLine(e.Message)}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// The path of the first name or text that cannot be decoded (an escaped lone surrogate), or null.
+    /// The parser accepts such escapes and only reading the text would throw, so check them all once.
+    /// </summary>
+    private static string? FindBadText(JsonElement e, string path)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                return Decodes(e) ? null : path;
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    string name;
+                    try { name = p.Name; }
+                    catch (InvalidOperationException) { return path.Length == 0 ? "(a field name)" : path + ".(a field name)"; }
+                    var sub = path.Length == 0 ? name : path + "." + name;
+                    if (FindBadText(p.Value, sub) is { } bad) return bad;
+                }
+                return null;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var c in e.EnumerateArray())
+                    if (FindBadText(c, $"{path}[{i++}]") is { } bad) return bad;
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    private static bool Decodes(JsonElement e)
+    {
+        try { e.GetString(); return true; }
+        catch (InvalidOperationException) { return false; }
     }
 
     internal ContentNode Track(ContentNode n) { _nodes.Add(n); return n; }
@@ -87,6 +132,7 @@ public sealed class ContentNode
     internal float CheckFloat(JsonElement v, string path, float fallback, float min, float max)
     {
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || !double.IsFinite(d)) { _r.Error(path, "expected a number"); return fallback; }
+        if (!(min <= max)) { _r.Error(path, "has no valid range here (fix the fields it depends on)"); return fallback; }
         var f = (float)d;
         if (f < min || f > max) { _r.Error(path, $"{Fmt(f)} is out of range {Range(min, max)}"); return Math.Clamp(f, min, max); }
         return f;
@@ -99,6 +145,7 @@ public sealed class ContentNode
     {
         if (!Get(name, required, out var v)) return fallback;
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var i)) { _r.Error(Sub(name), "expected a whole number"); return fallback; }
+        if (min > max) { _r.Error(Sub(name), "has no valid range here (fix the fields it depends on)"); return fallback; }
         if (i < min || i > max) { _r.Error(Sub(name), $"{i} is out of range {Range(min, max)}"); return Math.Clamp(i, min, max); }
         return i;
     }
@@ -162,11 +209,12 @@ public sealed class ContentNode
         return new Vector3(a[0], a[1], a[2]);
     }
 
-    public float[] Floats(string name, int minCount, float min, float max)
+    public float[] Floats(string name, int minCount, float min, float max, int maxCount = ContentReader.MaxListCount)
     {
         if (!Get(name, true, out var v)) return System.Array.Empty<float>();
         if (v.ValueKind != JsonValueKind.Array) { _r.Error(Sub(name), "expected a list of numbers"); return System.Array.Empty<float>(); }
         if (v.GetArrayLength() < minCount) { _r.Error(Sub(name), $"needs at least {minCount} entries"); }
+        if (v.GetArrayLength() > maxCount) { _r.Error(Sub(name), $"has {v.GetArrayLength()} entries, at most {maxCount} allowed"); return System.Array.Empty<float>(); }
         var list = new float[v.GetArrayLength()];
         int i = 0;
         foreach (var c in v.EnumerateArray()) { list[i] = CheckFloat(c, $"{Sub(name)}[{i}]", 0, min, max); i++; }
@@ -184,12 +232,13 @@ public sealed class ContentNode
     }
 
     /// <summary>A list of objects; an absent optional list is empty.</summary>
-    public List<ContentNode> Objects(string name, int minCount = 0, bool required = true)
+    public List<ContentNode> Objects(string name, int minCount = 0, bool required = true, int maxCount = ContentReader.MaxListCount)
     {
         var list = new List<ContentNode>();
         if (!Get(name, required, out var v)) return list;
         if (v.ValueKind != JsonValueKind.Array) { _r.Error(Sub(name), "expected a list"); return list; }
         if (v.GetArrayLength() < minCount) _r.Error(Sub(name), $"needs at least {minCount} entries, has {v.GetArrayLength()}");
+        if (v.GetArrayLength() > maxCount) { _r.Error(Sub(name), $"has {v.GetArrayLength()} entries, at most {maxCount} allowed"); return list; }
         int i = 0;
         foreach (var c in v.EnumerateArray())
         {

@@ -11,7 +11,7 @@ namespace Countersteer;
 /// </summary>
 public sealed class Showroom : Component
 {
-    public static Showroom? instance;
+    public static Showroom? instance { get => EngineSlot<Showroom>.Current; set => EngineSlot<Showroom>.Current = value; }
 
     public GameObject? turntable;
     public Camera? orbitCamera;

@@ -15,6 +15,9 @@ public static class TrackLoader
     public const string Folder = "tracks";
     /// <summary>Beyond this straight-line distance to its next checkpoint the race takes the car as lost.</summary>
     public const float MaxCheckpointGap = 200f;
+    public const int MaxControlPoints = 5000;
+    /// <summary>Most centre-line samples a track may have (200 km at 2 m spacing).</summary>
+    public const int MaxSamples = 100_000;
 
     internal static readonly string[] Surfaces = { "track", "grass", "sand", "offRoad" };
     internal static readonly string[] Modes = { "Drift", "Tournament", "JustDrift" };
@@ -77,7 +80,7 @@ public static class TrackLoader
         var vergeNode = n.Object("verge");
         var verge = vergeNode == null ? new VergeSpec(0, TrackSurface.Grass) : ReadVerge(vergeNode);
 
-        var pts = n.Objects("centerLine", closed ? 4 : 2);
+        var pts = n.Objects("centerLine", closed ? 4 : 2, maxCount: MaxControlPoints);
         var cps = new List<ControlPoint>();
         foreach (var p in pts)
             cps.Add(new ControlPoint(p.Vec3("p"), p.Float("width", roadWidth, 4f, 80f), p.Float("bank", 0f, -30f, 30f)));
@@ -202,6 +205,17 @@ public static class TrackLoader
             r.Error($"centerLine[{def.CenterLine.Count - 1}].p", "less than 2 m from the first point (a circuit closes by itself)");
         if (!r.Ok) return;
 
+        // The samples are made before anything else can be checked: bound their number first.
+        // The spline runs close to its control polygon; allow for corners bulging out.
+        double polygon = 0;
+        for (int i = 1; i < def.CenterLine.Count; i++) polygon += Vector3.Distance(def.CenterLine[i].Position, def.CenterLine[i - 1].Position);
+        if (def.Closed) polygon += Vector3.Distance(def.CenterLine[0].Position, def.CenterLine[^1].Position);
+        if (polygon * 1.5 / def.SampleSpacing > MaxSamples)
+        {
+            r.Error("centerLine", $"the road is too long ({polygon / 1000:0.#} km; at most {MaxSamples * def.SampleSpacing / 1.5 / 1000:0.#} km at this sampleSpacing)");
+            return;
+        }
+
         var line = new CenterLine(def.CenterLine, def.Closed, def.SampleSpacing);
         var s = line.Samples;
         var inside = new float[s.Length];
@@ -227,24 +241,58 @@ public static class TrackLoader
         }
 
         // The road must not run into another part of itself (a bridge needs 6 m of height).
-        for (int i = 0; i < s.Length; i++)
-            for (int j = i + 1; j < s.Length; j++)
-            {
-                float along = line.Closed ? MathF.Min(s[j].Distance - s[i].Distance, line.Length - (s[j].Distance - s[i].Distance)) : s[j].Distance - s[i].Distance;
-                float need = outside[i] + outside[j];
-                if (along < MathF.PI * 0.6f * need) continue;
-                var d = s[j].Position - s[i].Position;
-                if (MathF.Abs(d.Y) > 6f) continue;
-                float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
-                if (flat < need)
-                {
-                    r.Error("centerLine", $"the road near point {NearPoint(s[i].Param, def)} runs into the road near point {NearPoint(s[j].Param, def)} ({flat:0.0} m apart, road and verges need {need:0.0} m)");
-                    return;
-                }
-            }
+        if (FindCrossing(line, outside) is var (ci, cj, flat, need))
+        {
+            r.Error("centerLine", $"the road near point {NearPoint(s[ci].Param, def)} runs into the road near point {NearPoint(s[cj].Param, def)} ({flat:0.0} m apart, road and verges need {need:0.0} m)");
+            return;
+        }
 
         if (checkCheckpoints) CheckChain(def, line, r);
         CheckSpots(def, line, r);
+    }
+
+    /// <summary>
+    /// The first pair of samples (in index order) where the road meets another part of itself, or
+    /// null. Samples are binned in a flat grid whose cells are as wide as the largest clearance, so
+    /// each sample is compared only with the samples in its own and the eight cells around it.
+    /// </summary>
+    private static (int i, int j, float flat, float need)? FindCrossing(CenterLine line, float[] outside)
+    {
+        var s = line.Samples;
+        float cell = 0;
+        foreach (var o in outside) cell = MathF.Max(cell, 2 * o);
+        if (!(cell > 0)) return null;
+        var grid = new Dictionary<(int, int), List<int>>();
+        (int, int) Key(Vector3 p) => ((int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Z / cell));
+        for (int i = 0; i < s.Length; i++)
+        {
+            var k = Key(s[i].Position);
+            if (!grid.TryGetValue(k, out var l)) grid[k] = l = new List<int>();
+            l.Add(i);
+        }
+        for (int i = 0; i < s.Length; i++)
+        {
+            var (cx, cz) = Key(s[i].Position);
+            int best = -1; float bestFlat = 0, bestNeed = 0;
+            for (int dx = -1; dx <= 1; dx++)
+                for (int dz = -1; dz <= 1; dz++)
+                {
+                    if (!grid.TryGetValue((cx + dx, cz + dz), out var l)) continue;
+                    foreach (var j in l)
+                    {
+                        if (j <= i || (best >= 0 && j >= best)) continue;
+                        float along = line.Closed ? MathF.Min(s[j].Distance - s[i].Distance, line.Length - (s[j].Distance - s[i].Distance)) : s[j].Distance - s[i].Distance;
+                        float need = outside[i] + outside[j];
+                        if (along < MathF.PI * 0.6f * need) continue;
+                        var d = s[j].Position - s[i].Position;
+                        if (MathF.Abs(d.Y) > 6f) continue;
+                        float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+                        if (flat < need) { best = j; bestFlat = flat; bestNeed = need; }
+                    }
+                }
+            if (best >= 0) return (i, best, bestFlat, bestNeed);
+        }
+        return null;
     }
 
     private static void CheckChain(TrackDefinition def, CenterLine line, ContentReader r)

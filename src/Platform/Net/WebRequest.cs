@@ -59,6 +59,8 @@ public sealed class WebRequest : IWait
     public string? Error { get; private set; }
     public bool Succeeded => _done && Error == null;
     public int StatusCode { get; private set; }
+    /// <summary>The address the reply came from (after redirects); the requested one until then.</summary>
+    public string FinalUrl { get; private set; } = "";
     public byte[] Bytes { get; private set; } = Array.Empty<byte>();
     public string Text => Encoding.UTF8.GetString(Bytes);
     public event Action<WebRequest>? Completed;
@@ -92,7 +94,8 @@ public sealed class WebRequest : IWait
                     ms.Write(buf, 0, n);
                 }
                 var code = (int)resp.StatusCode;
-                Finish(engine, code, ms.ToArray(), resp.IsSuccessStatusCode ? null : $"HTTP {code}");
+                var final = resp.RequestMessage?.RequestUri?.AbsoluteUri;
+                Finish(engine, code, ms.ToArray(), resp.IsSuccessStatusCode ? null : $"HTTP {code}", final);
             }
             catch (OperationCanceledException) { Finish(engine, 0, Array.Empty<byte>(), "Request timed out"); }
             catch (Exception e) { Finish(engine, 0, Array.Empty<byte>(), e.Message); }
@@ -100,11 +103,11 @@ public sealed class WebRequest : IWait
         return this;
     }
 
-    private void Finish(Engine? engine, int code, byte[] bytes, string? error)
+    private void Finish(Engine? engine, int code, byte[] bytes, string? error, string? finalUrl = null)
     {
         void Apply()
         {
-            StatusCode = code; Bytes = bytes; Error = error; _done = true;
+            StatusCode = code; Bytes = bytes; Error = error; FinalUrl = finalUrl ?? Url; _done = true;
             try { Completed?.Invoke(this); } catch (Exception e) { Log.Error($"Web request callback failed: {e.Message}"); }
         }
         if (engine != null) engine.Post(Apply); else Apply();

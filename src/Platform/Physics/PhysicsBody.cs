@@ -219,19 +219,34 @@ public sealed class PhysicsBody
     /// <summary>Velocity of a world point moving with the body.</summary>
     public Vector3 PointVelocity(Vector3 worldPoint) => Velocity + Vector3.Cross(AngularVelocity, worldPoint - Position);
 
+    /// <summary>Beyond these a body's state is taken as broken and restored (no game object gets near them).</summary>
+    public const float MaxSpeed = 1000f, MaxAngularSpeed = 1000f;
+    /// <summary>Largest acceleration one force may give (about 1000 g): anything more is a bug, not driving.</summary>
+    public const float MaxForcePerKilogram = 10_000f;
+
+    private bool Sane(Vector3 force, float lever = 1f)
+    {
+        if (!Finite(force)) return false;
+        float limit = MaxForcePerKilogram * Mass * lever;
+        if (force.LengthSquared() <= limit * limit) return true;
+        if (!_absurdLogged) { _absurdLogged = true; Log.Warn($"Physics body '{Tag}': a force of {force.Length():0} ignored (more than {MaxForcePerKilogram:0} per kg)"); }
+        return false;
+    }
+    private bool _absurdLogged;
+
     /// <summary>Velocity a world point had at the start of the last step, before its contacts were solved.</summary>
     internal Vector3 PointVelocityBeforeStep(Vector3 worldPoint) => PrevVelocity + Vector3.Cross(PrevAngularVelocity, worldPoint - Position);
 
     public void AddForce(Vector3 force)
     {
-        if (Type != BodyType.Dynamic || !Finite(force)) return;
+        if (Type != BodyType.Dynamic || !Sane(force)) return;
         PendingForce += force;
         MarkForced();
     }
 
     public void AddForceAtPosition(Vector3 force, Vector3 worldPoint)
     {
-        if (Type != BodyType.Dynamic || !Finite(force) || !Finite(worldPoint)) return;
+        if (Type != BodyType.Dynamic || !Sane(force) || !Finite(worldPoint)) return;
         PendingForce += force;
         PendingTorque += Vector3.Cross(worldPoint - Position, force);
         MarkForced();
@@ -239,7 +254,7 @@ public sealed class PhysicsBody
 
     public void AddTorque(Vector3 torque)
     {
-        if (Type != BodyType.Dynamic || !Finite(torque)) return;
+        if (Type != BodyType.Dynamic || !Sane(torque, 10f)) return;
         PendingTorque += torque;
         MarkForced();
     }

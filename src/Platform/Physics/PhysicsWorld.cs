@@ -223,7 +223,9 @@ public sealed class PhysicsWorld : IDisposable
             var rb = b.Rigid;
             JQuaternion o = rb.Orientation;
             if (PhysicsBody.Finite(rb.Position) && PhysicsBody.Finite(rb.Velocity) && PhysicsBody.Finite(rb.AngularVelocity)
-                && float.IsFinite(o.X + o.Y + o.Z + o.W))
+                && float.IsFinite(o.X + o.Y + o.Z + o.W)
+                && ((Vector3)rb.Velocity).LengthSquared() <= PhysicsBody.MaxSpeed * PhysicsBody.MaxSpeed
+                && ((Vector3)rb.AngularVelocity).LengthSquared() <= PhysicsBody.MaxAngularSpeed * PhysicsBody.MaxAngularSpeed)
                 continue;
             Log.Error($"Physics: {b} had an invalid state after a step; pose restored and velocities cleared");
             rb.Position = b.PrevPosition;

@@ -21,6 +21,8 @@ public sealed class Material
     public const string TintColorProperty = "_TintColor";
     public const string EmissionColorProperty = "_EmissionColor";
     public const string GlossinessProperty = "_Glossiness";
+    /// <summary>Colour added at glancing angles (paint finishes: clear coat, metal flake, pearl).</summary>
+    public const string SheenColorProperty = "_SheenColor";
 
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);

@@ -53,5 +53,27 @@ public static class Screen
         return r;
     }
 
+    private static bool s_vsync = true;
+    private static (int, int)? s_windowed;
+
+    /// <summary>Wait for the display's refresh before showing a frame; the window renderer applies changes.</summary>
+    public static bool VSync
+    {
+        get => s_vsync;
+        set { if (s_vsync != value) { s_vsync = value; VSyncRequested = true; } }
+    }
+
+    internal static bool VSyncRequested;
+
+    /// <summary>Size of the monitor the window is on, in pixels (1920×1080 headless).</summary>
+    public static (int Width, int Height) MonitorSize { get; internal set; } = (1920, 1080);
+
+    /// <summary>The size the window has (or returns to) when not full screen; headless the surface size.</summary>
+    public static (int Width, int Height) WindowedSize
+    {
+        get => s_requested is { } r ? (r.W, r.H) : s_windowed ?? (s_width, s_height);
+        internal set => s_windowed = value;
+    }
+
     internal static void SetFullScreenState(bool value) { s_fullScreen = value; FullScreenRequested = false; }
 }

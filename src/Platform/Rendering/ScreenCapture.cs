@@ -30,9 +30,6 @@ public sealed class CaptureRequest : IWait
 /// </summary>
 public static class ScreenCapture
 {
-    private static readonly object Gate = new();
-    private static readonly List<CaptureRequest> Pending = new();
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, object> Hooked = new();
 
     /// <summary>Capture the screen (with or without the UI) at the end of this frame's drawing.</summary>
     public static CaptureRequest Capture(bool includeUI = true) => Enqueue(new CaptureRequest(includeUI, null));
@@ -68,34 +65,35 @@ public static class ScreenCapture
 
     private static CaptureRequest Enqueue(CaptureRequest r)
     {
-        lock (Gate) Pending.Add(r);
-        var engine = Engine.CurrentOrNull;
-        if (engine != null && engine.Renderer.IsHeadless && !Hooked.TryGetValue(engine, out _))
+        var engine = Engine.Current;
+        var q = engine.Services.Capture;
+        lock (q.Pending) q.Pending.Add(r);
+        if (engine.Renderer.IsHeadless && !q.Hooked)
         {
-            Hooked.Add(engine, new object());
-            engine.FrameEnded += CompleteHeadless;
+            q.Hooked = true;
+            engine.FrameEnded += () => CompleteHeadless(engine);
         }
         return r;
     }
 
-    internal static int PendingCount { get { lock (Gate) return Pending.Count; } }
+    internal static int PendingCount { get { var p = Engine.Current.Services.Capture.Pending; lock (p) return p.Count; } }
 
     /// <summary>Requests the renderer should serve now (taken out of the queue).</summary>
-    internal static void Take(List<CaptureRequest> into, Func<CaptureRequest, bool> match)
+    internal static void Take(Engine engine, List<CaptureRequest> into, Func<CaptureRequest, bool> match)
     {
-        lock (Gate)
+        var pending = engine.Services.Capture.Pending;
+        lock (pending)
         {
-            for (int i = 0; i < Pending.Count; i++)
-                if (match(Pending[i])) { into.Add(Pending[i]); Pending.RemoveAt(i--); }
+            for (int i = 0; i < pending.Count; i++)
+                if (match(pending[i])) { into.Add(pending[i]); pending.RemoveAt(i--); }
         }
     }
 
-    private static void CompleteHeadless()
+    private static void CompleteHeadless(Engine e)
     {
-        var e = Engine.CurrentOrNull;
-        if (e == null || !e.Renderer.IsHeadless) return;
+        if (!e.Renderer.IsHeadless) return;
         var list = new List<CaptureRequest>();
-        Take(list, _ => true);
+        Take(e, list, _ => true);
         foreach (var r in list)
         {
             int w = r.Source?.Width ?? Screen.Width, h = r.Source?.Height ?? Screen.Height;
@@ -105,4 +103,11 @@ public static class ScreenCapture
             r.Complete(new ImageData(w, h, px));
         }
     }
+}
+
+/// <summary>One engine's capture requests waiting for the end of its frame's drawing.</summary>
+internal sealed class CaptureQueue
+{
+    public readonly List<CaptureRequest> Pending = new();
+    public bool Hooked;
 }

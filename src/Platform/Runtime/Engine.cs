@@ -43,7 +43,6 @@ public interface IPhysicsStepper
 public sealed class Engine : IDisposable
 {
     [ThreadStatic] private static Engine? t_current;
-    private static Engine? s_last;
 
     private readonly List<GameObject> _objects = new();
     private readonly List<Component> _components = new();
@@ -61,15 +60,24 @@ public sealed class Engine : IDisposable
         Time.FixedDeltaTime = Options.FixedStep;
         Time.MaxStepsPerFrame = Options.MaxStepsPerFrame;
         Time.TargetFrameRate = Options.TargetFrameRate;
+        Services = new EngineServices(this);
         Scenes = new SceneManager(this);
         MainThreadId = Environment.CurrentManagedThreadId;
         Renderer = new HeadlessRenderer();
         MakeCurrent();
     }
 
-    /// <summary>The engine of this thread (or the last one created, for worker threads).</summary>
-    public static Engine Current => t_current ?? s_last ?? throw new InvalidOperationException("No engine has been created.");
-    public static Engine? CurrentOrNull => t_current ?? s_last;
+    /// <summary>
+    /// The engine bound to this thread: the one that created it or last ran a frame on it, or one a
+    /// worker bound with <see cref="BindToThread"/>. A thread without one gets a clear error rather
+    /// than some other engine's state.
+    /// </summary>
+    public static Engine Current => t_current ?? throw new InvalidOperationException(
+        "No engine on this thread: create an Engine (or call MakeCurrent) on it first; work handed to a worker must bind its engine with BindToThread.");
+    public static Engine? CurrentOrNull => t_current;
+
+    /// <summary>Subsystems and per-engine state the static facades resolve to.</summary>
+    public EngineServices Services { get; }
 
     public EngineOptions Options { get; }
     public TimeState Time { get; } = new();
@@ -86,7 +94,24 @@ public sealed class Engine : IDisposable
     public event Action? AfterPhysicsStep;
     public event Action? FrameEnded;
 
-    public void MakeCurrent() { t_current = this; s_last = this; }
+    /// <summary>Bind this engine to the calling thread.</summary>
+    public void MakeCurrent() => t_current = this;
+
+    /// <summary>Bind this engine to the calling thread until the result is disposed (worker threads).</summary>
+    public ThreadBinding BindToThread()
+    {
+        var previous = t_current;
+        t_current = this;
+        return new ThreadBinding(previous);
+    }
+
+    /// <summary>Restores the thread's previous engine.</summary>
+    public readonly struct ThreadBinding : IDisposable
+    {
+        private readonly Engine? _previous;
+        internal ThreadBinding(Engine? previous) { _previous = previous; }
+        public void Dispose() => t_current = _previous;
+    }
     public void Quit() => QuitRequested = true;
 
     /// <summary>Run an action on the main thread at the start of the next frame (thread-safe).</summary>
@@ -336,10 +361,13 @@ public sealed class Engine : IDisposable
 
     public void Dispose()
     {
+        var previous = t_current;
+        // destroy handlers clear what they published in this engine, not in the thread's other one
+        t_current = this;
         foreach (var o in _objects.ToArray()) if (o.Parent == null) DestroyNow(o);
         Renderer.Dispose();
-        if (t_current == this) t_current = null;
-        if (s_last == this) s_last = null;
+        Services.Dispose();
+        t_current = ReferenceEquals(previous, this) ? null : previous;
     }
 }
 

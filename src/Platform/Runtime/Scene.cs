@@ -83,8 +83,11 @@ public sealed class SceneManager
         else
         {
             var progress = new Progress(op);
+            var engine = _engine;
             op.Preparation = Task.Run(() =>
             {
+                // the worker reads content through the facades of the engine that asked
+                using var bound = engine.BindToThread();
                 try { op.PreparedData = def.Prepare(progress); }
                 catch (Exception e) { op.Error = e; }
                 op.Prepared = true;

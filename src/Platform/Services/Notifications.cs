@@ -31,71 +31,100 @@ public sealed record Notification
 /// </summary>
 public static class Notifications
 {
-    private static readonly object Gate = new();
-    private static readonly Dictionary<int, (Notification Note, Timer Timer)> s_pending = new();
-    private static string? s_notifySend;
-    private static bool s_searched;
+    private static NotificationCenter S => Engine.Current.Services.Notifications;
 
     /// <summary>
     /// Delivers a due notification. The default runs notify-send when present; tests replace it
     /// (and the game may turn delivery off with <see cref="DesktopDelivery"/>).
     /// </summary>
-    public static Action<Notification> Deliver { get; set; } = DeliverToDesktop;
+    public static Action<Notification> Deliver { get => S.Deliver; set => S.Deliver = value; }
 
     /// <summary>Whether the default delivery may start notify-send.</summary>
-    public static bool DesktopDelivery { get; set; } = true;
+    public static bool DesktopDelivery { get => S.DesktopDelivery; set => S.DesktopDelivery = value; }
 
     /// <summary>Raised (on the caller's thread) when a notification is scheduled.</summary>
-    public static event Action<Notification>? Scheduled;
+    public static event Action<Notification>? Scheduled { add => S.Scheduled += value; remove => S.Scheduled -= value; }
 
     /// <summary>Notifications scheduled and not yet delivered or cancelled.</summary>
-    public static IReadOnlyList<Notification> Pending
+    public static IReadOnlyList<Notification> Pending => S.Pending;
+
+    public static void Schedule(Notification note) => S.Schedule(note);
+    public static void Cancel(int id) => S.Cancel(id);
+    /// <summary>Cancel every pending notification (nothing to do on a thread without an engine).</summary>
+    public static void CancelAll() => Engine.CurrentOrNull?.Services.Notifications.CancelAll();
+}
+
+/// <summary>One engine's scheduled notifications (see <see cref="Notifications"/>).</summary>
+public sealed class NotificationCenter
+{
+    private static readonly object SearchGate = new();
+    private static string? s_notifySend;
+    private static bool s_searched;
+    private readonly object _gate = new();
+    private readonly Dictionary<int, (Notification Note, Timer Timer)> _pending = new();
+
+    public NotificationCenter() { Deliver = DeliverToDesktop; }
+
+    /// <summary>
+    /// Delivers a due notification. The default runs notify-send when present; tests replace it
+    /// (and the game may turn delivery off with <see cref="DesktopDelivery"/>).
+    /// </summary>
+    public Action<Notification> Deliver { get; set; }
+
+    /// <summary>Whether the default delivery may start notify-send.</summary>
+    public bool DesktopDelivery { get; set; } = true;
+
+    /// <summary>Raised (on the caller's thread) when a notification is scheduled.</summary>
+    public event Action<Notification>? Scheduled;
+
+    /// <summary>Notifications scheduled and not yet delivered or cancelled.</summary>
+    public IReadOnlyList<Notification> Pending
     {
-        get { lock (Gate) return s_pending.Values.Select(p => p.Note).OrderBy(n => n.Id).ToArray(); }
+        get { lock (_gate) return _pending.Values.Select(p => p.Note).OrderBy(n => n.Id).ToArray(); }
     }
 
-    public static void Schedule(Notification note)
+    public void Schedule(Notification note)
     {
         ArgumentNullException.ThrowIfNull(note);
         // Timer accepts at most uint.MaxValue - 1 ms (about 49 days); a game run never lasts that long.
         var due = Math.Clamp(note.DelayMs, 0, uint.MaxValue - 1L);
-        lock (Gate)
+        lock (_gate)
         {
-            if (s_pending.Remove(note.Id, out var old)) old.Timer.Dispose();
+            if (_pending.Remove(note.Id, out var old)) old.Timer.Dispose();
             var timer = new Timer(Fire, note.Id, Timeout.Infinite, Timeout.Infinite);
-            s_pending[note.Id] = (note, timer);
+            _pending[note.Id] = (note, timer);
             timer.Change(due, Timeout.Infinite);
         }
         Log.Info($"Notification {note.Id} scheduled in {note.DelayMs} ms on \"{note.Channel}\": {note.Title} - {note.Text}");
         Scheduled?.Invoke(note);
     }
 
-    public static void Cancel(int id)
+    public void Cancel(int id)
     {
-        lock (Gate)
+        lock (_gate)
         {
-            if (!s_pending.Remove(id, out var p)) return;
+            if (!_pending.Remove(id, out var p)) return;
             p.Timer.Dispose();
         }
         Log.Info($"Notification {id} cancelled");
     }
 
-    public static void CancelAll()
+    public void CancelAll()
     {
-        lock (Gate)
+        lock (_gate)
         {
-            foreach (var p in s_pending.Values) p.Timer.Dispose();
-            s_pending.Clear();
+            foreach (var p in _pending.Values) p.Timer.Dispose();
+            _pending.Clear();
         }
     }
 
-    private static void Fire(object? state)
+    private void Fire(object? state)
     {
         var id = (int)state!;
         Notification note;
-        lock (Gate)
+        lock (_gate)
         {
-            if (!s_pending.Remove(id, out var p)) return;
+            if (!_pending.Remove(id, out var p)) return;
             p.Timer.Dispose();
             note = p.Note;
         }
@@ -103,7 +132,7 @@ public static class Notifications
         catch (Exception e) { Log.Error($"Notification {id} could not be delivered: {e.Message}"); }
     }
 
-    private static void DeliverToDesktop(Notification note)
+    private void DeliverToDesktop(Notification note)
     {
         var exe = DesktopDelivery ? FindNotifySend() : null;
         if (exe == null)
@@ -126,7 +155,7 @@ public static class Notifications
 
     private static string? FindNotifySend()
     {
-        lock (Gate)
+        lock (SearchGate)
         {
             if (s_searched) return s_notifySend;
             s_searched = true;

@@ -14,46 +14,22 @@ public static class DataStore
     /// <summary>Environment variable that points the data directory elsewhere (tests, portable installs).</summary>
     public const string DirectoryVariable = "COUNTERSTEER_DATA_DIR";
 
-    private static readonly object Gate = new();
-    private static string? s_override;
-    private static string? s_resolved;
-    private static int s_version;
+    private static DataDirectory S => Engine.Current.Services.Data;
 
     /// <summary>
     /// The persistent data directory: <see cref="Use"/> if called, else $COUNTERSTEER_DATA_DIR,
     /// else $XDG_DATA_HOME/countersteer, else ~/.local/share/countersteer. Created on first use.
     /// </summary>
-    public static string Directory
-    {
-        get
-        {
-            lock (Gate)
-            {
-                if (s_resolved != null) return s_resolved;
-                var dir = Path.GetFullPath(s_override ?? DefaultDirectory());
-                try { System.IO.Directory.CreateDirectory(dir); }
-                catch (Exception e) when (IsIoError(e)) { Log.Error($"Cannot create data directory {dir}: {e.Message}"); }
-                s_resolved = dir;
-                return dir;
-            }
-        }
-    }
+    public static string Directory => S.Path;
 
     /// <summary>Bumped each time the directory changes, so holders of files opened in the old one can reopen.</summary>
-    public static int Version { get { lock (Gate) return s_version; } }
+    public static int Version => S.Version;
 
     /// <summary>Point the data directory at <paramref name="dir"/> (the --data-dir flag, tests).</summary>
-    public static void Use(string dir)
-    {
-        ArgumentException.ThrowIfNullOrWhiteSpace(dir);
-        lock (Gate) { s_override = dir; s_resolved = null; s_version++; }
-    }
+    public static void Use(string dir) => S.Use(dir);
 
-    /// <summary>Forget <see cref="Use"/> and resolve from the environment again.</summary>
-    public static void UseDefault()
-    {
-        lock (Gate) { s_override = null; s_resolved = null; s_version++; }
-    }
+    /// <summary>Forget <see cref="Use"/> and resolve from the environment again (nothing to do on a thread without an engine).</summary>
+    public static void UseDefault() => Engine.CurrentOrNull?.Services.Data.UseDefault();
 
     internal static string DefaultDirectory()
     {
@@ -175,6 +151,13 @@ public static class DataStore
     /// then rename it over the old file. A crash or kill at any point leaves either the old or the
     /// new content, never a mix. Returns false (logged) when the write failed; the old file is then untouched.
     /// </summary>
+    /// <summary>Why the last atomic write failed, in words for the player; null after a write that worked.</summary>
+    public static string? LastWriteError { get; private set; }
+
+    // ENOSPC (28) and EDQUOT (122) on Linux; ERROR_DISK_FULL / ERROR_HANDLE_DISK_FULL on Windows.
+    private static bool IsDiskFull(Exception e) =>
+        (e.HResult & 0xFFFF) is 28 or 122 or 0x70 or 0x27 || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase);
+
     public static bool WriteAllBytesAtomic(string path, ReadOnlySpan<byte> bytes)
     {
         var full = ResolveOrLog(path, "write");
@@ -183,20 +166,31 @@ public static class DataStore
         // One temp name per target: a kill leaves at most one stray file, which the next save reuses.
         // FileShare.None takes an exclusive lock, so two processes never write into the same temp file.
         var tmp = full + ".tmp";
+        var observe = S.WriteObserver;
         try
         {
             System.IO.Directory.CreateDirectory(dir);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
             {
-                fs.Write(bytes);
+                int half = bytes.Length / 2;
+                fs.Write(bytes[..half]);
+                observe?.Invoke(AtomicWriteStage.TempHalfWritten);
+                fs.Write(bytes[half..]);
+                observe?.Invoke(AtomicWriteStage.TempWritten);
                 fs.Flush(flushToDisk: true);
             }
+            observe?.Invoke(AtomicWriteStage.TempSynced);
             File.Move(tmp, full, overwrite: true);
+            observe?.Invoke(AtomicWriteStage.Replaced);
             SyncDirectory(dir);
+            LastWriteError = null;
             return true;
         }
         catch (Exception e) when (IsIoError(e))
         {
+            LastWriteError = e is UnauthorizedAccessException || (e.HResult & 0xFFFF) == 30 // EROFS
+                ? "the data folder is read-only or not yours"
+                : IsDiskFull(e) ? "the disk is full" : e.Message;
             Log.Error($"Cannot write {full}: {e.Message}");
             try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception e2) when (IsIoError(e2)) { }
             return false;
@@ -218,7 +212,9 @@ public static class DataStore
     internal static string? MoveAsideFull(string full, string label)
     {
         if (!File.Exists(full)) return null;
-        var stamp = Clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        // the engine's clock when there is one (tests freeze it); a store opened on its own uses the machine's
+        var now = Engine.CurrentOrNull is { } engine ? engine.Services.Clock.Now : DateTime.Now;
+        var stamp = now.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var target = $"{full}.{label}-{stamp}";
         for (var n = 1; File.Exists(target) || System.IO.Directory.Exists(target); n++)
             target = $"{full}.{label}-{stamp}-{n}";
@@ -261,4 +257,61 @@ public static class DataStore
         [DllImport("libc", SetLastError = true)]
         internal static extern int close(int fd);
     }
+}
+
+/// <summary>One engine's data directory (what <see cref="DataStore"/> resolves paths against).</summary>
+public sealed class DataDirectory
+{
+    private readonly object _gate = new();
+    private string? _override;
+    private string? _resolved;
+    private int _version;
+
+    public string Path
+    {
+        get
+        {
+            lock (_gate)
+            {
+                if (_resolved != null) return _resolved;
+                var dir = System.IO.Path.GetFullPath(_override ?? DataStore.DefaultDirectory());
+                try { System.IO.Directory.CreateDirectory(dir); }
+                catch (Exception e) when (DataStore.IsIoError(e)) { Log.Error($"Cannot create data directory {dir}: {e.Message}"); }
+                _resolved = dir;
+                return dir;
+            }
+        }
+    }
+
+    public int Version { get { lock (_gate) return _version; } }
+
+    /// <summary>
+    /// Told each stage of every atomic write (crash tests: a child process stops inside a write and is
+    /// killed there). Null in the game.
+    /// </summary>
+    public Action<AtomicWriteStage>? WriteObserver { get; set; }
+
+    public void Use(string dir)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(dir);
+        lock (_gate) { _override = dir; _resolved = null; _version++; }
+    }
+
+    public void UseDefault()
+    {
+        lock (_gate) { _override = null; _resolved = null; _version++; }
+    }
+}
+
+/// <summary>Points inside <see cref="DataStore.WriteAllBytesAtomic"/> at which a crash must leave the old or the new file.</summary>
+public enum AtomicWriteStage
+{
+    /// <summary>Half the content is in the temporary file.</summary>
+    TempHalfWritten,
+    /// <summary>All of it is written, not yet flushed to disk.</summary>
+    TempWritten,
+    /// <summary>Flushed to disk, not yet renamed over the file.</summary>
+    TempSynced,
+    /// <summary>Renamed over the file; the directory entry is not yet flushed.</summary>
+    Replaced,
 }

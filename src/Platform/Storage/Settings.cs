@@ -7,50 +7,16 @@ namespace Countersteer.Platform;
 /// </summary>
 public static class Settings
 {
-    private static readonly object Gate = new();
-    private static SettingsStore? s_store;
-    private static bool s_owned;
-    private static int s_dirVersion;
+    private static SettingsSlot S => Engine.Current.Services.Settings;
 
     /// <summary>The store in use.</summary>
-    public static SettingsStore Store
-    {
-        get
-        {
-            lock (Gate)
-            {
-                if (s_store != null && (!s_owned || s_dirVersion == DataStore.Version)) return s_store;
-                if (s_owned) s_store?.Dispose();
-                s_dirVersion = DataStore.Version;
-                s_store = new SettingsStore(DataStore.Directory);
-                s_owned = true;
-                return s_store;
-            }
-        }
-    }
+    public static SettingsStore Store => S.Store;
 
     /// <summary>Install <paramref name="store"/>; the caller keeps ownership of it.</summary>
-    public static void Use(SettingsStore store)
-    {
-        ArgumentNullException.ThrowIfNull(store);
-        lock (Gate)
-        {
-            if (s_owned) s_store?.Dispose();
-            s_store = store;
-            s_owned = false;
-        }
-    }
+    public static void Use(SettingsStore store) => S.Use(store);
 
-    /// <summary>Close a store this facade opened itself and forget the current one.</summary>
-    public static void Close()
-    {
-        lock (Gate)
-        {
-            if (s_owned) s_store?.Dispose();
-            s_store = null;
-            s_owned = false;
-        }
-    }
+    /// <summary>Close a store this facade opened itself and forget the current one (nothing to do on a thread without an engine).</summary>
+    public static void Close() => Engine.CurrentOrNull?.Services.Settings.Close();
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
     public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
@@ -61,4 +27,55 @@ public static class Settings
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
+    public static IReadOnlyList<string> Keys() => Store.Keys();
+}
+
+/// <summary>One engine's settings store: installed with <see cref="Use"/>, or opened in its data directory on first use.</summary>
+public sealed class SettingsSlot
+{
+    private readonly object _gate = new();
+    private SettingsStore? _store;
+    private bool _owned;
+    private int _dirVersion;
+    private readonly DataDirectory _dir;
+
+    internal SettingsSlot(DataDirectory dir) { _dir = dir; }
+
+    public SettingsStore Store
+    {
+        get
+        {
+            lock (_gate)
+            {
+                var dir = _dir;
+                if (_store != null && (!_owned || _dirVersion == dir.Version)) return _store;
+                if (_owned) _store?.Dispose();
+                _dirVersion = dir.Version;
+                _store = new SettingsStore(dir.Path);
+                _owned = true;
+                return _store;
+            }
+        }
+    }
+
+    public void Use(SettingsStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        lock (_gate)
+        {
+            if (_owned) _store?.Dispose();
+            _store = store;
+            _owned = false;
+        }
+    }
+
+    public void Close()
+    {
+        lock (_gate)
+        {
+            if (_owned) _store?.Dispose();
+            _store = null;
+            _owned = false;
+        }
+    }
 }

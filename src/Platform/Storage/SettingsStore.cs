@@ -20,7 +20,7 @@ public sealed class SettingsStore : IDisposable
 
     private readonly object _gate = new();
     private SqliteConnection _conn = null!;
-    private SqliteCommand _get = null!, _has = null!, _set = null!, _delete = null!, _deleteAll = null!;
+    private SqliteCommand _get = null!, _has = null!, _set = null!, _delete = null!, _deleteAll = null!, _keys = null!;
     private bool _disposed;
 
     /// <summary>Full path of the store file; null for an in-memory store.</summary>
@@ -104,6 +104,7 @@ public sealed class SettingsStore : IDisposable
                            "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value;", "$k", "$t", "$v");
             _delete = Command("DELETE FROM settings WHERE key = $k;", "$k");
             _deleteAll = Command("DELETE FROM settings;");
+            _keys = Command("SELECT key FROM settings ORDER BY key;");
             return Outcome.Open;
         }
         catch (Exception e) when (e is SqliteException or InvalidDataException || DataStore.IsIoError(e))
@@ -174,6 +175,23 @@ public sealed class SettingsStore : IDisposable
         }
     }
 
+    /// <summary>Every key in the store, in ordinal order.</summary>
+    public IReadOnlyList<string> Keys()
+    {
+        var keys = new List<string>();
+        lock (_gate)
+        {
+            if (_disposed) return keys;
+            try
+            {
+                using var r = _keys.ExecuteReader();
+                while (r.Read()) keys.Add(r.GetString(0));
+            }
+            catch (SqliteException e) { Fail("list", "*", e); }
+        }
+        return keys;
+    }
+
     public void DeleteAll()
     {
         lock (_gate)
@@ -229,7 +247,7 @@ public sealed class SettingsStore : IDisposable
         {
             if (_disposed) return;
             _disposed = true;
-            foreach (var c in new[] { _get, _has, _set, _delete, _deleteAll }) c?.Dispose();
+            foreach (var c in new[] { _get, _has, _set, _delete, _deleteAll, _keys }) c?.Dispose();
             _conn?.Dispose();
         }
     }

@@ -199,19 +199,18 @@ internal sealed class ColorTween(object target, float duration, Func<Color> get,
 /// <summary>Steps the engine's tweens every frame (a hidden object kept across scenes).</summary>
 internal sealed class TweenRunner : Component
 {
-    private static readonly ConditionalWeakTable<Engine, TweenRunner> Runners = new();
     private readonly List<Tween> _tweens = new();
     private readonly List<Tween> _added = new();
     private readonly List<long> _addedFrame = new();
 
     public static TweenRunner Of(Engine e)
     {
-        if (Runners.TryGetValue(e, out var r) && !r.IsDestroyed) return r;
-        Runners.Remove(e);
+        var r = e.Services.Tweens;
+        if (r != null && !r.IsDestroyed) return r;
         var go = new GameObject("[Tweens]");
         GameObject.DontDestroyOnLoad(go);
         r = go.AddComponent<TweenRunner>();
-        Runners.Add(e, r);
+        e.Services.Tweens = r;
         return r;
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Countersteer.Platform.Rendering;
 
 namespace Countersteer.Platform.UI;
@@ -10,13 +9,11 @@ namespace Countersteer.Platform.UI;
 /// </summary>
 public static class Draw2D
 {
-    private static readonly ConditionalWeakTable<Engine, UIDrawList> Lists = new();
-
     private static UIDrawList? List()
     {
         var e = Engine.CurrentOrNull;
         if (e == null || e.Renderer.IsHeadless) return null;
-        return Lists.GetValue(e, _ => new UIDrawList());
+        return e.Services.Draw2D;
     }
 
     public static void Rect(Rect r, Color color) =>
@@ -53,9 +50,8 @@ public static class Draw2D
     /// <summary>The renderer takes this frame's list (and it starts empty next frame).</summary>
     internal static UIDrawList TakeList(Engine e)
     {
-        var l = Lists.GetValue(e, _ => new UIDrawList());
-        return l;
+        return e.Services.Draw2D;
     }
 
-    internal static void Clear(Engine e) { if (Lists.TryGetValue(e, out var l)) l.Clear(); }
+    internal static void Clear(Engine e) => e.Services.Draw2D.Clear();
 }

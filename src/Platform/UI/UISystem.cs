@@ -10,8 +10,6 @@ namespace Countersteer.Platform.UI;
 /// </summary>
 public sealed class UISystem
 {
-    private static readonly ConditionalWeakTable<Engine, UISystem> Systems = new();
-
     internal readonly List<Canvas> Canvases = new();
     internal readonly List<Selectable> Selectables = new();
     internal bool CanvasOrderDirty;
@@ -21,7 +19,7 @@ public sealed class UISystem
     private readonly UIDrawList _drawList = new();
     private Rect _screenClip;
 
-    public static UISystem Of(Engine e) => Systems.GetValue(e, _ => new UISystem());
+    public static UISystem Of(Engine e) => e.Services.UI;
     public static UISystem? Current => Engine.CurrentOrNull is { } e ? Of(e) : null;
 
     /// <summary>The commands of the last <see cref="BuildDrawList"/>.</summary>

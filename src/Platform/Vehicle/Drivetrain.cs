@@ -112,21 +112,24 @@ public sealed class Drivetrain
     {
         if (!_curveDirty) return;
         _curveDirty = false;
+        (_curveSlope, _maxPowerRpm) = Curve(_maxPower, _maxTorque, _torqueRpm, _maxRpm);
+    }
+
+    /// <summary>Rpm at which an engine with these figures gives its maximum power (what <see cref="MaxPowerRpm"/> reports).</summary>
+    public static float PowerPeakRpm(float maxPower, float maxTorque, float torqueRpm, float maxRpm) => Curve(maxPower, maxTorque, torqueRpm, maxRpm).PeakRpm;
+
+    private static (float Slope, float PeakRpm) Curve(float maxPower, float maxTorque, float torqueRpm, float maxRpm)
+    {
         // Flat torque to the torque rpm, then falling linearly with a slope k such that the
         // power peak, (pi/30)(T + k nT)^2 / 4k, equals the maximum power.
-        float tMax = _maxTorque, nT = _torqueRpm, p = _maxPower * 1000f;
+        float tMax = maxTorque, nT = torqueRpm, p = maxPower * 1000f;
         float a = 4f * p * 30f / MathF.PI;
         float b = 2f * tMax * nT - a;
         float disc = b * b - 4f * nT * nT * tMax * tMax;
         if (tMax * nT * RpmToRad >= p || disc < 0f)
-        {
-            _curveSlope = 0f;
-            _maxPowerRpm = MathF.Min(_maxRpm, p / tMax / RpmToRad);
-            return;
-        }
-        float k = (-b - MathF.Sqrt(disc)) / (2f * nT * nT);
-        _curveSlope = MathF.Max(k, 1e-6f);
-        _maxPowerRpm = Math.Clamp((tMax + _curveSlope * nT) / (2f * _curveSlope), nT, _maxRpm);
+            return (0f, MathF.Min(maxRpm, p / tMax / RpmToRad));
+        float k = MathF.Max((-b - MathF.Sqrt(disc)) / (2f * nT * nT), 1e-6f);
+        return (k, Math.Clamp((tMax + k * nT) / (2f * k), nT, maxRpm));
     }
 
     // ---------------- gearbox ----------------

@@ -487,7 +487,9 @@ public sealed class Vehicle : IDisposable
     {
         if (!float.IsFinite(Drivetrain.EngineOmega)) return false;
         foreach (var w in _wheels) if (!float.IsFinite(w.AngularVelocity) || !float.IsFinite(w.BrakeImpulse)) return false;
-        return PhysicsBody.Finite(Body.Velocity) && PhysicsBody.Finite(Body.AngularVelocity) && PhysicsBody.Finite(Body.Position);
+        return PhysicsBody.Finite(Body.Velocity) && PhysicsBody.Finite(Body.AngularVelocity) && PhysicsBody.Finite(Body.Position)
+            && Body.Velocity.LengthSquared() <= PhysicsBody.MaxSpeed * PhysicsBody.MaxSpeed
+            && Body.AngularVelocity.LengthSquared() <= PhysicsBody.MaxAngularSpeed * PhysicsBody.MaxAngularSpeed;
     }
 
     private static float Damp(float speed, float rate, float fastFactor, float fastSpeed) =>

@@ -1,10 +1,11 @@
 using System.Diagnostics;
+using Countersteer.Platform;
 
 namespace Countersteer.Tests.Core;
 
 /// <summary>
-/// Kills a process that saves in a tight loop, over and over, and checks that the save file
-/// always reads back as a whole tree that never goes back in time.
+/// Kills a process that saves in a tight loop at every stage of a write (it says when it is there)
+/// and checks that the save file always reads back as a whole tree that never goes back in time.
 /// </summary>
 public sealed class SaveCrashTests : SaveFixture
 {
@@ -18,46 +19,47 @@ public sealed class SaveCrashTests : SaveFixture
     }
 
     [Fact]
-    public async Task A_kill_during_saving_never_leaves_a_torn_file()
+    public void A_kill_inside_any_stage_of_a_write_never_leaves_a_torn_file()
     {
         var child = Path.Combine(AppContext.BaseDirectory, "Countersteer.SaveChild.dll");
         Assert.True(File.Exists(child), child);
-        var rng = new Random(1234);
         var lastMoney = -1;
-        var killedMidWrite = 0;
-        const int rounds = 25;
+        int round = 0;
 
-        for (var round = 0; round < rounds; round++)
-        {
-            var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, UseShellExecute = false };
-            psi.ArgumentList.Add("exec");
-            psi.ArgumentList.Add(child);
-            psi.ArgumentList.Add(Dir);
-            psi.ArgumentList.Add("40"); // about 0.8 MB of save: each write takes long enough to be hit
-            using var p = Process.Start(psi)!;
-            try
+        foreach (var nth in new[] { 1, 3 })
+            foreach (var stage in Enum.GetValues<AtomicWriteStage>())
             {
-                var ready = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
-                Assert.Equal("ready", ready);
-                await Task.Delay(rng.Next(5, 60));
-            }
-            finally
-            {
-                p.Kill(entireProcessTree: true);
-                p.WaitForExit();
-            }
+                var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, UseShellExecute = false };
+                foreach (var a in new[] { "exec", child, Dir, "40", stage.ToString(), nth.ToString() }) psi.ArgumentList.Add(a);
+                using var p = Process.Start(psi)!;
+                try
+                {
+                    Assert.Equal("ready", ReadLine(p));
+                    Assert.Equal("inside " + stage, ReadLine(p));
+                }
+                finally
+                {
+                    p.Kill(entireProcessTree: true);
+                    p.WaitForExit();
+                }
 
-            if (File.Exists(SavePath + ".tmp")) killedMidWrite++;
-            var data = GameData.GetGameDataFromFile();
-            Assert.NotNull(data); // a torn file would be moved aside and read as nothing
-            Assert.Empty(Directory.GetFiles(Dir, "*.corrupt-*"));
-            Assert.Equal(40, data!.cars.Count);
-            Assert.True(data.profile.money >= lastMoney, $"round {round}: money went back from {lastMoney} to {data.profile.money}");
-            lastMoney = data.profile.money;
-        }
+                // before the rename the new content sits only in the temporary file
+                Assert.Equal(stage != AtomicWriteStage.Replaced, File.Exists(SavePath + ".tmp"));
+                var data = GameData.GetGameDataFromFile();
+                Assert.NotNull(data); // a torn file would be moved aside and read as nothing
+                Assert.Empty(Directory.GetFiles(Dir, "*.corrupt-*"));
+                Assert.Equal(40, data!.cars.Count);
+                Assert.True(data.profile.money >= lastMoney, $"round {round} ({stage}): money went back from {lastMoney} to {data.profile.money}");
+                if (stage == AtomicWriteStage.Replaced) Assert.True(data.profile.money > lastMoney, "the replaced file holds the new save");
+                lastMoney = data.profile.money;
+                round++;
+            }
+    }
 
-        Assert.True(lastMoney > 0, "the child never completed a save after its first");
-        // Evidence the kills really landed inside writes, not only between them.
-        Assert.True(killedMidWrite > 0, "no kill interrupted a write");
+    private static string? ReadLine(Process p)
+    {
+        var line = p.StandardOutput.ReadLineAsync();
+        Assert.True(line.Wait(TimeSpan.FromSeconds(60)), "the child said nothing for a minute");
+        return line.Result;
     }
 }

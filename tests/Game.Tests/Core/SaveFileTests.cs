@@ -80,14 +80,14 @@ public sealed class SaveFileTests : SaveFixture
     [Fact]
     public void Missing_keys_take_defaults_and_extra_keys_are_ignored()
     {
-        WriteSave("{\"profile\":{\"money\":5,\"shinyNewField\":[1,{\"a\":2}]},\"cars\":[{\"id\":3}],\"somethingElse\":{\"x\":1}}");
+        WriteSave("{\"profile\":{\"money\":5,\"shinyNewField\":[1,{\"a\":2}]},\"cars\":[{\"id\":0}],\"somethingElse\":{\"x\":1}}");
 
         var d = GameData.Data;
         Assert.Equal(5, d.profile.money);
         Assert.Equal(-1, d.profile.rank);
         Assert.Equal("", d.profile.guid);
         var car = Assert.Single(d.cars);
-        Assert.Equal(3, car.id);
+        Assert.Equal(0, car.id);
         Assert.Equal("", car.carModification);
         Assert.Empty(car.decalPacks);
         Assert.NotNull(d.collectDataPerDay);
@@ -95,7 +95,7 @@ public sealed class SaveFileTests : SaveFixture
 
         GameData.SaveData();
         Assert.Equal(Fresh.Replace("\"money\":0", "\"money\":5").Replace("\"cars\":[]",
-            "\"cars\":[{\"id\":3,\"uniqueID\":0,\"carName\":\"\",\"price\":0,\"needCards\":0,\"carModification\":\"\",\"carVisual\":\"\",\"carTuning\":\"\",\"decalPacks\":[]}]"), SavedText);
+            "\"cars\":[{\"id\":0,\"uniqueID\":0,\"carName\":\"\",\"price\":0,\"needCards\":0,\"carModification\":\"\",\"carVisual\":\"\",\"carTuning\":\"\",\"decalPacks\":[]}]"), SavedText);
     }
 
     [Fact]

@@ -5,11 +5,12 @@ using Countersteer.Platform;
 namespace Countersteer.Tests.Core;
 
 /// <summary>
-/// Each test gets its own data directory, no held tree, a frozen clock, an en-US culture and a
-/// notification service that records instead of delivering.
+/// Each test gets its own headless engine and data directory, no held tree, a frozen clock, an en-US
+/// culture and a notification service that records instead of delivering.
 /// </summary>
 public abstract class SaveFixture : IDisposable
 {
+    protected readonly Engine Engine = new(new EngineOptions { Headless = true });
     protected readonly string Dir = Path.Combine(Path.GetTempPath(), "cs-save-" + Guid.NewGuid().ToString("N"));
     protected readonly List<Notification> Scheduled = new();
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
@@ -59,6 +60,7 @@ public abstract class SaveFixture : IDisposable
         Clock.UseSystem();
         GameData.Data = null!;
         DataStore.UseDefault();
+        Engine.Dispose();
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
     }
 }

@@ -21,10 +21,10 @@ public sealed class DrivingFixture : IDisposable
     {
         Platform.Log.Console = false;
         ContentCatalog.Reset();
+        Engine = new Engine(new EngineOptions { Headless = true, FixedFrameTime = 0.02f });
         Store = SettingsStore.InMemory();
         Settings.Use(Store);
         GameController.instance = null;
-        Engine = new Engine(new EngineOptions { Headless = true, FixedFrameTime = 0.02f });
         Log = new LogCapture();
         if (build) Build(carId);
     }

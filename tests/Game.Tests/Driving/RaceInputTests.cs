@@ -149,3 +149,65 @@ public sealed class RaceInputTests : RaceFixture
         Assert.InRange(gc.currentTime, 1.9f, 2.1f);
     }
 }
+
+/// <summary>The on-screen driving buttons on a desktop: shown to touch and mouse players, out of the gauges' way.</summary>
+public sealed class TouchControlsTests : RaceFixture
+{
+    private (GameController gc, TouchControlsVisibility vis, CanvasGroup group) Race()
+    {
+        Settings.SetInt(SettingsKeys.ControllType, 2);
+        Settings.SetInt(SettingsKeys.StartTraining, 1);
+        Scenes.SceneRegistry.RegisterAll(Engine);
+        Engine.Scenes.Load("HarbourLot");
+        Assert.True(Engine.RunUntil(() => GameController.instance?.gameState == GameController.GameState.InGame, 2000));
+        var vis = GameObject.FindObjectOfType<TouchControlsVisibility>()!;
+        return (GameController.instance!, vis, vis.GetComponent<CanvasGroup>()!);
+    }
+
+    [Fact]
+    public void The_buttons_appear_on_a_mouse_press_and_go_after_a_few_seconds_of_keyboard_driving()
+    {
+        var (_, vis, group) = Race();
+        Assert.False(vis.shown);
+        Assert.Equal(0f, group.Alpha);
+        Assert.False(group.BlocksRaycasts);
+
+        Engine.Input.MousePosition = new Vector2(640, 360);
+        Engine.Input.SetMouseButton(MouseButton.Left, true);
+        Engine.RunFrames(1);
+        Engine.Input.SetMouseButton(MouseButton.Left, false);
+        Engine.RunFrames(1);
+        Assert.True(vis.shown);
+        Assert.Equal(1f, group.Alpha);
+
+        Engine.Input.SetKey(Key.W, true);
+        Engine.RunSeconds(TouchControlsVisibility.HideAfterSeconds - 0.5f);
+        Assert.True(vis.shown);
+        Engine.RunSeconds(1f);
+        Assert.False(vis.shown);
+    }
+
+    [Fact]
+    public void The_setting_keeps_them_shown_and_no_layout_covers_the_rev_counter()
+    {
+        Settings.SetInt(SettingsKeys.TouchControls, 1);
+        var (_, vis, _) = Race();
+        Engine.Input.SetKey(Key.W, true);
+        Engine.RunSeconds(TouchControlsVisibility.HideAfterSeconds + 1f);
+        Assert.True(vis.shown);
+
+        var gauge = GameObject.FindObjectOfType<SpeedometerUI>()!.GetComponent<RectTransform>()!.ScreenRect;
+        var input = CarInput.carInput!;
+        foreach (var layout in new[] { input.controllType1!, input.controllType2!, input.controllType3! })
+        {
+            layout.SetActive(true);
+            Engine.RunFrames(1);
+            foreach (var b in layout.GetComponentsInChildren<Button>())
+            {
+                var r = b.RectTransform.ScreenRect;
+                bool overlap = r.X < gauge.XMax && gauge.X < r.XMax && r.Y < gauge.YMax && gauge.Y < r.YMax;
+                Assert.False(overlap, $"{layout.Name}/{b.Name} {r} covers the gauge {gauge}");
+            }
+        }
+    }
+}

@@ -41,3 +41,37 @@ public class WallHitTests
         Assert.Equal(800f, drift.score);
     }
 }
+
+/// <summary>The chase camera behind a real car with a barrier dropped between them.</summary>
+public class ChaseCameraSightTests
+{
+    [Fact]
+    public void A_wall_between_car_and_chase_camera_pulls_the_camera_in_front_of_it_and_it_eases_back_out()
+    {
+        using var f = new DrivingFixture();
+        var rig = CarCameras.CreateRig();
+        rig.target = f.Car.Transform;
+        rig.Enabled = true;
+        f.Engine.RunSeconds(3f);
+        var car = f.Vehicle.Position;
+        float Behind() => Vector3.Distance(new Vector3(rig.Transform.Position.X, 0, rig.Transform.Position.Z), new Vector3(car.X, 0, car.Z));
+        Assert.InRange(Behind(), 9f, 11f);
+
+        // A barrier 5 m behind the car, across the camera's line and higher than it.
+        var wall = f.Physics.CreateBody(BodyType.Static, car - f.Vehicle.Forward * 5f + new Vector3(0, 3f, 0), f.Vehicle.Rotation);
+        wall.AddBox(new Vector3(30f, 6f, 0.5f), surface: PhysicsSurface.Track);
+        f.Engine.RunFrames(1);
+        Assert.InRange(Behind(), 1f, 4.7f);
+        var roof = car + new Vector3(0, 1.2f, 0);
+        var toCar = roof - rig.Transform.Position;
+        Assert.False(f.Physics.Raycast(rig.Transform.Position, toCar, toCar.Length(), out _, QueryFilter.Except(f.Vehicle.Body)),
+            "nothing between the camera and the car");
+
+        f.Physics.RemoveBody(wall);
+        f.Engine.RunFrames(3);
+        float eased = Behind();
+        Assert.InRange(eased, 4f, 8f); // on its way out, not snapped
+        f.Engine.RunSeconds(2f);
+        Assert.InRange(Behind(), 9f, 11f);
+    }
+}

@@ -25,12 +25,12 @@ public sealed class HandlingFixture : IDisposable
     {
         Platform.Log.Console = false;
         ContentCatalog.Reset();
+        Engine = new Engine(new EngineOptions { Headless = true, FixedFrameTime = Dt });
         Store = SettingsStore.InMemory();
         Settings.Use(Store);
         // what the main menu's one-time update step gives every player: stability control on
         Settings.SetInt(SettingsKeys.AutoBrake, 1);
         GameController.instance = null;
-        Engine = new Engine(new EngineOptions { Headless = true, FixedFrameTime = Dt });
         Engine.Input.Sources.Add(new Axes(this));
         var def = ContentCatalog.Car(carId) ?? throw new InvalidOperationException($"no car {carId}");
         Engine.Scenes.Register("Handling", _ =>

@@ -280,19 +280,37 @@ public class CameraTests
         f.Engine.Frame();
     }
 
-    [Fact]
-    public void A_drag_that_starts_over_the_interface_does_not_orbit_the_menu_camera()
+    [Theory]
+    [InlineData(100, 100, 200, 150, false)] // stays on the button
+    [InlineData(900, 500, 100, 0, true)]    // over the 3D view
+    [InlineData(100, 100, 800, 0, true)]    // starts on the button, turns once it is off it
+    [InlineData(900, 300, -800, 0, true)]   // turns until it reaches the button
+    public void The_menu_camera_orbits_only_while_the_pointer_is_off_the_interface(float x, float y, float dx, float dy, bool turns)
     {
         using var f = new HudFixture();
         var cam = MenuCamera(f);
         float x0 = cam.x;
-        // starts on the button and leaves it while still down
-        Drag(f, new Vector2(100, 100), new Vector2(600, 300), 12);
-        Assert.Equal(x0, cam.x);
-        Assert.Equal(0f, cam.y, 3);
+        Drag(f, new Vector2(x, y), new Vector2(dx, dy), 16);
+        Assert.Equal(turns, cam.x != x0);
+    }
 
-        Drag(f, new Vector2(900, 500), new Vector2(100, 0), 10); // over the 3D view: it turns
-        Assert.NotEqual(x0, cam.x);
+    [Fact]
+    public void Moving_onto_the_interface_stops_the_orbit_while_the_press_goes_on()
+    {
+        using var f = new HudFixture();
+        var cam = MenuCamera(f);
+        var mouse = f.Engine.Input.Sources.OfType<HeldKeys>().FirstOrDefault();
+        if (mouse == null) f.Engine.Input.Sources.Add(mouse = new HeldKeys());
+        mouse.Mouse = new Vector2(900, 300);
+        f.Engine.Frame();
+        mouse.MouseDown = true;
+        mouse.Mouse = new Vector2(200, 300); // onto the button
+        f.Engine.Frame();
+        float onButton = cam.x;
+        for (int i = 1; i <= 8; i++) { mouse.Mouse = new Vector2(200 + i * 10, 300 + i * 10); f.Engine.Frame(); }
+        Assert.Equal(onButton, cam.x);
+        mouse.MouseDown = false;
+        f.Engine.Frame();
     }
 
     [Fact]

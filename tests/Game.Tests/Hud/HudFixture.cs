@@ -12,10 +12,10 @@ public sealed class HudFixture : IDisposable
     public HudFixture(float frameTime = 1f / 60f)
     {
         Platform.Log.Console = false;
+        Engine = new Engine(new EngineOptions { Headless = true, FixedFrameTime = frameTime });
         Store = SettingsStore.InMemory();
         Settings.Use(Store);
         GameController.instance = null;
-        Engine = new Engine(new EngineOptions { Headless = true, FixedFrameTime = frameTime });
         Log = new LogCapture();
     }
 

@@ -13,7 +13,6 @@ public class TrackRaceTests : IDisposable
     {
         Log.Console = false;
         ContentCatalog.Reset();
-        Scenes.SceneRegistry.Autopilot = true;
     }
 
     public void Dispose()
@@ -30,6 +29,7 @@ public class TrackRaceTests : IDisposable
     public void A_drift_race_replays_the_stored_ghost_follows_the_car_smoothly_and_keeps_the_better_run()
     {
         using var engine = GameHost.CreateHeadless(_dir);
+        Scenes.SceneRegistry.Autopilot = true;
         GameData.Data = new Data();
         // a stored ghost: the car standing at the spawn for 3 s, with a small total
         var stored = new RecordData { endScore = 1f };

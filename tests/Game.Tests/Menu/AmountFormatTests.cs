@@ -5,20 +5,22 @@ namespace Countersteer.Tests.Menu;
 public sealed class AmountFormatTests : MenuFixture
 {
     [Theory]
-    [InlineData("en-US")]   // comma grouping
-    [InlineData("de-DE")]   // dot grouping
-    [InlineData("fr-FR")]   // narrow no-break space
-    [InlineData("hi-IN")]   // groups of two above the thousands
-    [InlineData("")]        // invariant
-    public void Amounts_are_grouped_in_threes_with_spaces_in_every_culture(string culture)
+    [InlineData("en-US", " ")]   // comma grouping: commas become spaces
+    [InlineData("de-DE", ".")]   // dot grouping kept
+    [InlineData("de-CH", "’")]   // apostrophe-like separator outside Latin-1: a space
+    [InlineData("fr-FR", " ")]   // narrow no-break space, not in the atlases: a space
+    [InlineData("hi-IN", " ")]   // groups of two above the thousands: still threes
+    [InlineData("", " ")]        // invariant
+    public void Amounts_are_grouped_in_threes_with_the_culture_separator_and_commas_as_spaces(string culture, string sep)
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
-        Assert.Equal("1 250 000", AmountFormat.Format(1_250_000));
-        Assert.Equal("25 000", AmountFormat.Format(25000));
+        string expectSep = sep == "’" ? " " : sep;
+        Assert.Equal($"1{expectSep}250{expectSep}000", AmountFormat.Format(1_250_000));
+        Assert.Equal($"25{expectSep}000", AmountFormat.Format(25000));
         Assert.Equal("999", AmountFormat.Format(999));
         Assert.Equal("0", AmountFormat.Format(0));
-        Assert.Equal("-1 500", AmountFormat.Format(-1500));
-        Assert.Equal("2 147 483 647", AmountFormat.Format(int.MaxValue));
+        Assert.Equal($"-1{expectSep}500", AmountFormat.Format(-1500));
+        Assert.Equal($"2{expectSep}147{expectSep}483{expectSep}647", AmountFormat.Format(int.MaxValue));
         Assert.Equal("1250000", AmountFormat.Plain(1_250_000));
     }
 

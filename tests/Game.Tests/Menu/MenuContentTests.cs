@@ -35,4 +35,18 @@ public sealed class MenuContentTests : IDisposable
         Assert.NotEmpty(cat.tracks);
         Assert.NotEmpty(cat.ranks);
     }
+
+    [Fact]
+    public void Every_shipped_race_achievement_has_a_title_for_the_toast()
+    {
+        var titles = AchievementTitles.Load(_read(AchievementTitles.ContentPath));
+        Assert.All(MenuContent.Load().raceAchievements, id => Assert.True(titles.ContainsKey(id), $"{id} has no title"));
+        Assert.Equal("First race", AchievementTitles.For("achievement_race_1"));
+    }
+
+    [Theory]
+    [InlineData("achievement_quest_99", "Quest 99")]
+    [InlineData("r20", "R20")]
+    [InlineData("achievement_", "achievement_")]
+    public void An_id_without_a_title_reads_as_words(string id, string shown) => Assert.Equal(shown, AchievementTitles.For(id));
 }

@@ -11,7 +11,6 @@ namespace Countersteer.Tests.Menu;
 /// </summary>
 public abstract class MenuFixture : SaveFixture, IDisposable
 {
-    protected readonly Engine Engine;
     protected readonly MenuCatalogue Catalogue = new()
     {
         cars =
@@ -36,7 +35,6 @@ public abstract class MenuFixture : SaveFixture, IDisposable
     {
         Log.Console = false;
         GameHost.UseDataDirectory(Dir);
-        Engine = new Engine(new EngineOptions { Headless = true });
         SceneRegistry.RegisterAll(Engine);
         MenuCatalogue.Source = () => Catalogue;
         Engine.Input.Sources.Add(Keys);
@@ -138,12 +136,15 @@ public abstract class MenuFixture : SaveFixture, IDisposable
         Own(owned);
         Platform.Settings.SetInt(SettingsKeys.Update102, 1);
         Platform.Settings.SetInt(SettingsKeys.Update103, 1);
+        // Today's quests were issued already: entering the menu turns no day and pays no bonus.
+        Platform.Settings.SetString(SettingsKeys.LastQuestData, DateText.Format(Clock.Now));
+        GameData.Data.dailyQuests.Add(new Quest { codeName = "today" });
+        GameData.SaveData();
     }
 
     public new void Dispose()
     {
         MenuCatalogue.Source = _source;
-        Engine.Dispose();
         Platform.Settings.Close();
         base.Dispose();
     }

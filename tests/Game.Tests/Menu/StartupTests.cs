@@ -28,8 +28,10 @@ public sealed class StartupTests : MenuFixture
         var car = Assert.Single(saved.cars);
         Assert.Equal((0, "Starter", 8000), (car.id, car.carName, car.price));
         Assert.Equal(0, p.selectedCarID);
-        // The first rung (rank -1 -> 0) pays first, then the start capital comes on top.
-        Assert.Equal(20000 + 500, p.money);
+        // The first rung (rank -1 -> 0) pays first, then the start capital comes on top, and the
+        // first quest day's login bonus.
+        Assert.Equal(20000 + 500 + 5000, p.money);
+        Assert.Equal(1, saved.collectData.daysInGame);
         Assert.Equal(10 + 1, p.cards);
         Assert.Equal(3 + 2, p.maxFuel);
         Assert.Equal(0, p.rank);

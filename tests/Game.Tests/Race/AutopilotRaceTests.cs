@@ -20,14 +20,15 @@ public sealed class AutopilotRaceTests : IDisposable
     public void A_headless_autopilot_race_is_settled_into_the_save_file(string code)
     {
         // A save that owns the track (its Level record), as the menu would have left it.
-        GameHost.UseDataDirectory(_dir);
-        var data = new Data();
-        data.profile.rank = 0;
-        data.levels.Add(new Level { codeName = code, name = code, unlocked = true, silverScore = 400, goldScore = 2000 });
-        GameData.Data = data;
-        GameData.SaveData();
-        GameData.Unload();
-        Settings.Close();
+        using (new Engine())
+        {
+            GameHost.UseDataDirectory(_dir);
+            var data = new Data();
+            data.profile.rank = 0;
+            data.levels.Add(new Level { codeName = code, name = code, unlocked = true, silverScore = 400, goldScore = 2000 });
+            GameData.Data = data;
+            GameData.SaveData();
+        }
 
         Log.Console = false;
         int exit = Program.Main(new[] { "--headless", "--data-dir", _dir, "--scene", code, "--autopilot", "--seconds", "150" });

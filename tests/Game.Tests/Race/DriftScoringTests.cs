@@ -16,6 +16,8 @@ public sealed class DriftScoringTests : RaceFixture
     {
         Engine.Dispose();
         Engine = new Engine(new EngineOptions { Headless = true, FixedFrameTime = frameTime });
+        GameHost.UseDataDirectory(Dir);
+        GameData.Data = new Data();
     }
 
     [Fact]

@@ -45,11 +45,11 @@ public abstract class RaceFixture : IDisposable
     protected RaceFixture(float frameTime)
     {
         Log.Console = false;
+        Engine = new Engine(new EngineOptions { Headless = true, FixedFrameTime = frameTime });
         _logSink = Log.AddSink((_, m) => { lock (LogLines) LogLines.Add(m); });
         GameHost.UseDataDirectory(Dir);
         GameData.Data = new Data();
         ResetLinks();
-        Engine = new Engine(new EngineOptions { Headless = true, FixedFrameTime = frameTime });
     }
 
     private static void ResetLinks()
@@ -93,8 +93,8 @@ public abstract class RaceFixture : IDisposable
 
     public virtual void Dispose()
     {
-        Engine.Dispose();
         ResetLinks();
+        Engine.Dispose();
         _logSink.Dispose();
         Settings.Close();
         GameData.Unload();

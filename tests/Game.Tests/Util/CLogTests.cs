@@ -7,6 +7,7 @@ public sealed class RemoteFileSync { }
 
 public sealed class CLogTests : IDisposable
 {
+    private readonly Engine _engine = new();
     private readonly bool _editor = CLog.RunsInEditor;
     private readonly LogCapture _log = new();
 
@@ -19,6 +20,7 @@ public sealed class CLogTests : IDisposable
     public void Dispose()
     {
         _log.Dispose();
+        _engine.Dispose();
         CLog.RunsInEditor = _editor;
         CLog.IncludeTime = false;
         CLog.SetEnabledDeviceLog(false);
@@ -86,7 +88,9 @@ public sealed class CLogTests : IDisposable
 
 public sealed class TimeUtilTests : IDisposable
 {
-    public void Dispose() => Clock.UseSystem();
+    private readonly Engine _engine = new();
+
+    public void Dispose() => _engine.Dispose();
 
     [Fact]
     public void Times_come_from_the_game_clock()

@@ -2,12 +2,9 @@ using Countersteer.Platform;
 
 namespace Countersteer.Tests.Services;
 
-[CollectionDefinition("Notifications", DisableParallelization = true)]
-public sealed class NotificationsCollection { }
-
-[Collection("Notifications")]
 public sealed class NotificationsTests : IDisposable
 {
+    private readonly Engine _engine = new();
     private readonly Action<Notification> _oldDeliver = Notifications.Deliver;
     private readonly List<Notification> _delivered = new();
     private readonly SemaphoreSlim _arrived = new(0);
@@ -22,6 +19,7 @@ public sealed class NotificationsTests : IDisposable
     {
         Notifications.CancelAll();
         Notifications.Deliver = _oldDeliver;
+        _engine.Dispose();
     }
 
     [Fact]

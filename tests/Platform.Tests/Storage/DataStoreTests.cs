@@ -3,40 +3,17 @@ using Countersteer.Platform;
 
 namespace Countersteer.Tests.Storage;
 
-[Collection("DataStore")]
 public sealed class DataStoreTests : IDisposable
 {
+    private readonly Engine _engine = new();
     private readonly TempDir _dir = new();
 
     public DataStoreTests() => DataStore.Use(_dir.Path);
 
     public void Dispose()
     {
-        DataStore.UseDefault();
+        _engine.Dispose();
         _dir.Dispose();
-    }
-
-    [Theory]
-    [InlineData("/custom/dir", "/xdg", "/custom/dir")]
-    [InlineData(null, "/xdg", "/xdg/countersteer")]
-    [InlineData(null, "relative/xdg", "HOME/.local/share/countersteer")] // a relative XDG value is ignored
-    [InlineData(null, null, "HOME/.local/share/countersteer")]
-    public void Default_directory_follows_the_environment(string? own, string? xdg, string expected)
-    {
-        var oldOwn = Environment.GetEnvironmentVariable(DataStore.DirectoryVariable);
-        var oldXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        try
-        {
-            Environment.SetEnvironmentVariable(DataStore.DirectoryVariable, own);
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            Assert.Equal(expected.Replace("HOME", home), DataStore.DefaultDirectory());
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable(DataStore.DirectoryVariable, oldOwn);
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", oldXdg);
-        }
     }
 
     [Fact]
@@ -144,15 +121,14 @@ public sealed class DataStoreTests : IDisposable
     }
 }
 
-[Collection("DataStore")]
 public sealed class SettingsFacadeTests : IDisposable
 {
+    private readonly Engine _engine = new();
     private readonly TempDir _dir = new();
 
     public void Dispose()
     {
-        Settings.Close();
-        DataStore.UseDefault();
+        _engine.Dispose();
         _dir.Dispose();
     }
 
@@ -187,5 +163,33 @@ public sealed class SettingsFacadeTests : IDisposable
         Assert.False(Settings.HasKey("i"));
         Settings.DeleteAll();
         Assert.False(store.HasKey("s"));
+    }
+}
+
+/// <summary>Changes the process environment, so it runs on its own.</summary>
+[Collection("DataStore")]
+public sealed class DataDirectoryEnvironmentTests
+{
+    [Theory]
+    [InlineData("/custom/dir", "/xdg", "/custom/dir")]
+    [InlineData(null, "/xdg", "/xdg/countersteer")]
+    [InlineData(null, "relative/xdg", "HOME/.local/share/countersteer")] // a relative XDG value is ignored
+    [InlineData(null, null, "HOME/.local/share/countersteer")]
+    public void Default_directory_follows_the_environment(string? own, string? xdg, string expected)
+    {
+        var oldOwn = Environment.GetEnvironmentVariable(DataStore.DirectoryVariable);
+        var oldXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable(DataStore.DirectoryVariable, own);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Assert.Equal(expected.Replace("HOME", home), DataStore.DefaultDirectory());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(DataStore.DirectoryVariable, oldOwn);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", oldXdg);
+        }
     }
 }

@@ -12,6 +12,6 @@ public sealed class TempDir : IDisposable
     }
 }
 
-/// <summary>Tests that repoint the process-wide data directory or environment run one at a time.</summary>
+/// <summary>Tests that change the process environment (where the data directory defaults to) run on their own.</summary>
 [CollectionDefinition("DataStore", DisableParallelization = true)]
 public sealed class DataStoreCollection { }

@@ -8,6 +8,9 @@ public abstract class AudioVoice
 {
     private float _volume;
 
+    /// <summary>The mixer channel whose volume this voice follows.</summary>
+    public virtual AudioChannel Channel => AudioChannel.Effects;
+
     /// <summary>Target loudness 0..1 (reached smoothly).</summary>
     public float Volume { get => _volume; set => _volume = Finite01(value); }
 
@@ -20,6 +23,9 @@ public abstract class AudioVoice
     protected static float Smoothing(float seconds, int sampleRate) => 1f - MathF.Exp(-1f / MathF.Max(1e-4f, seconds * sampleRate));
 }
 
+/// <summary>Groups of voices with a volume of their own under the master volume.</summary>
+public enum AudioChannel { Engine = 0, Effects = 1 }
+
 /// <summary>
 /// Sums its voices into 16-bit mono with a master volume and a soft limiter. Pure managed code: the
 /// device output pulls from it, and tests can render it directly. Main thread only; rendering
@@ -29,7 +35,8 @@ public sealed class AudioMixer
 {
     public const int DefaultSampleRate = 44100;
     private readonly List<AudioVoice> _voices = new();
-    private float[] _scratch = new float[2048];
+    private float[] _scratch = new float[2048], _channelScratch = new float[2048];
+    private readonly float[] _channelVolume = { 1f, 1f };
     private float _master = 0.8f, _gain = -1f;
 
     public AudioMixer(int sampleRate = DefaultSampleRate) { SampleRate = Math.Clamp(sampleRate, 8000, 192000); }
@@ -38,6 +45,14 @@ public sealed class AudioMixer
 
     /// <summary>Overall loudness 0..1.</summary>
     public float MasterVolume { get => _master; set => _master = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _master; }
+
+    /// <summary>Loudness 0..1 of one channel (1 by default).</summary>
+    public float ChannelVolume(AudioChannel channel) => _channelVolume[(int)channel];
+
+    public void SetChannelVolume(AudioChannel channel, float volume)
+    {
+        if (float.IsFinite(volume)) _channelVolume[(int)channel] = Math.Clamp(volume, 0f, 1f);
+    }
 
     public int VoiceCount => _voices.Count;
     public bool Contains(AudioVoice v) => _voices.Contains(v);
@@ -52,10 +67,23 @@ public sealed class AudioMixer
     {
         int n = output.Length;
         if (n == 0) return;
-        if (_scratch.Length < n) _scratch = new float[n];
+        if (_scratch.Length < n) { _scratch = new float[n]; _channelScratch = new float[n]; }
         var mix = _scratch.AsSpan(0, n);
+        var part = _channelScratch.AsSpan(0, n);
         mix.Clear();
-        for (int i = 0; i < _voices.Count; i++) _voices[i].Render(mix, SampleRate);
+        for (int ch = 0; ch < _channelVolume.Length; ch++)
+        {
+            bool any = false;
+            for (int i = 0; i < _voices.Count; i++)
+            {
+                if ((int)_voices[i].Channel != ch) continue;
+                if (!any) { part.Clear(); any = true; }
+                _voices[i].Render(part, SampleRate);
+            }
+            if (!any) continue;
+            float g = _channelVolume[ch];
+            for (int i = 0; i < n; i++) mix[i] += part[i] * g;
+        }
 
         if (_gain < 0f) _gain = _master;
         float k = 1f - MathF.Exp(-1f / (0.02f * SampleRate));

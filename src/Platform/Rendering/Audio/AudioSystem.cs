@@ -11,18 +11,17 @@ namespace Countersteer.Platform.Audio;
 /// </summary>
 public sealed class AudioSystem
 {
-    private static readonly ConditionalWeakTable<Engine, AudioSystem> Systems = new();
     private readonly Engine _engine;
     private IAudioOutput? _output;
     private bool _outputTried;
 
-    private AudioSystem(Engine engine)
+    internal AudioSystem(Engine engine)
     {
         _engine = engine;
         engine.FrameEnded += Pump;
     }
 
-    public static AudioSystem Of(Engine engine) => Systems.GetValue(engine, e => new AudioSystem(e));
+    public static AudioSystem Of(Engine engine) => engine.Services.Audio;
 
     public AudioMixer Mixer { get; } = new();
 

@@ -7,6 +7,8 @@ namespace Countersteer.Platform.Audio;
 /// </summary>
 public sealed class EngineVoice : AudioVoice
 {
+    public override AudioChannel Channel => AudioChannel.Engine;
+
     private float _rpm = 900f, _load, _cylinders = 4f;
     private float _sRpm = -1f, _sLoad, _sVol;
     private double _phase;

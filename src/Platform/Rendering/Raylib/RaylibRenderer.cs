@@ -42,7 +42,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
     private sealed class Program
     {
         public RL.Shader Shader;
-        public int ViewPos, SunDir, SunColor, Sky, Ground, Emission, Gloss, Unlit, FogColor, FogRange, LightCount, LightPos, LightDir, LightColor, Uv;
+        public int ViewPos, SunDir, SunColor, Sky, Ground, Emission, Gloss, Sheen, Unlit, FogColor, FogRange, LightCount, LightPos, LightDir, LightColor, Uv;
 
         public Program(string vs, string fs, string name)
         {
@@ -50,7 +50,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
             if (Shader.Id == Rlgl.GetShaderIdDefault()) Log.Error($"{name} shader failed to compile; using the default shader");
             int L(string n) => R.GetShaderLocation(Shader, n);
             ViewPos = L("viewPos"); SunDir = L("sunDir"); SunColor = L("sunColor"); Sky = L("skyAmbient"); Ground = L("groundAmbient");
-            Emission = L("emission"); Gloss = L("gloss"); Unlit = L("unlit"); FogColor = L("fogColor"); FogRange = L("fogRange");
+            Emission = L("emission"); Gloss = L("gloss"); Sheen = L("sheen"); Unlit = L("unlit"); FogColor = L("fogColor"); FogRange = L("fogRange");
             LightCount = L("lightCount"); LightPos = L("lightPos"); LightDir = L("lightDir"); LightColor = L("lightColor"); Uv = L("uvTransform");
         }
     }
@@ -58,6 +58,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
     private Program _full = null!, _simple = null!, _p = null!;
     private Vector3 _lastEmission = new(-1);
     private float _lastGloss = -1;
+    private Vector3 _lastSheen = new(-1);
     private int _lastUnlit = -1;
     private bool _culling;
     private readonly HashSet<string> _depthWarned = new();
@@ -137,6 +138,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
             {
                 if (want) { _windowedW = R.GetScreenWidth(); _windowedH = R.GetScreenHeight(); }
                 R.ToggleBorderlessWindowed();
+                if (!want && _windowedW >= 640 && _windowedH >= 360) R.SetWindowSize(_windowedW, _windowedH);
             }
             Screen.SetFullScreenState(want);
         }
@@ -145,7 +147,17 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
             if (Screen.FullScreen) { _windowedW = size.W; _windowedH = size.H; }
             else R.SetWindowSize(size.W, size.H);
         }
+        if (Screen.VSyncRequested)
+        {
+            Screen.VSyncRequested = false;
+            if (Screen.VSync) R.SetWindowState(RL.ConfigFlags.VSyncHint);
+            else R.ClearWindowState(RL.ConfigFlags.VSyncHint);
+        }
         if (R.IsWindowResized() && !Screen.FullScreen) { _windowedW = R.GetScreenWidth(); _windowedH = R.GetScreenHeight(); }
+        Screen.WindowedSize = (_windowedW, _windowedH);
+        int monitor = R.GetCurrentMonitor();
+        int mw = R.GetMonitorWidth(monitor), mh = R.GetMonitorHeight(monitor);
+        if (mw > 0 && mh > 0) Screen.MonitorSize = (mw, mh);
         Screen.SetSize(R.GetRenderWidth(), R.GetRenderHeight());
         int fps = engine.Time.TargetFrameRate;
         if (fps != _targetFps) { _targetFps = fps; R.SetTargetFPS(Math.Max(0, fps)); }
@@ -366,7 +378,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
         }
         _lastLightKey = -1;
         R.SetShaderValue(_lit, _p.LightCount, 0, RL.ShaderUniformDataType.Int);
-        _lastEmission = new(-1); _lastGloss = -1; _lastUnlit = -1; _lastUv = new(-1);
+        _lastEmission = new(-1); _lastGloss = -1; _lastSheen = new(-1); _lastUnlit = -1; _lastUv = new(-1);
     }
 
     private void SetVec3(int loc, Vector3 v) => R.SetShaderValue(_lit, loc, v, RL.ShaderUniformDataType.Vec3);
@@ -384,6 +396,9 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
         if (ev != _lastEmission) { SetVec3(_p.Emission, ev); _lastEmission = ev; }
         float g = Math.Clamp(mat.Glossiness, 0f, 1f);
         if (g != _lastGloss) { R.SetShaderValue(_lit, _p.Gloss, g, RL.ShaderUniformDataType.Float); _lastGloss = g; }
+        var sc = mat.GetColor(Material.SheenColorProperty);
+        var sv = new Vector3(sc.R, sc.G, sc.B);
+        if (sv != _lastSheen) { SetVec3(_p.Sheen, sv); _lastSheen = sv; }
         int unlit = mat.Shader == ShaderKind.Unlit ? 1 : 0;
         if (unlit != _lastUnlit) { R.SetShaderValue(_lit, _p.Unlit, unlit, RL.ShaderUniformDataType.Int); _lastUnlit = unlit; }
         var uv = new Vector4(mat.TextureScale, mat.TextureOffset.X, mat.TextureOffset.Y);
@@ -522,7 +537,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
     private void ServeCaptures(bool includeUI)
     {
         _captures.Clear();
-        ScreenCapture.Take(_captures, r => r.Source == null ? r.IncludeUI == includeUI : includeUI);
+        ScreenCapture.Take(Engine.Current, _captures, r => r.Source == null ? r.IncludeUI == includeUI : includeUI);
         foreach (var r in _captures)
         {
             try

@@ -24,6 +24,7 @@ internal static class Shaders
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
         uniform float gloss;
+        uniform vec3 sheen;
         uniform int unlit;
         // World normal facing the viewer (thin parts are seen from both sides).
         vec3 facingNormal(vec3 pos) {
@@ -39,6 +40,8 @@ internal static class Shaders
             float ndl = max(dot(n, l), 0.0);
             vec3 h = normalize(l + v);
             highlight = sunColor * pow(max(dot(n, h), 0.0), mix(8.0, 96.0, gloss)) * gloss * ndl;
+            float edge = 1.0 - max(dot(n, v), 0.0);
+            highlight += sheen * edge * edge;
             return mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + sunColor * ndl;
         }
 

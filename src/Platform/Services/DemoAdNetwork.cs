@@ -1,0 +1,311 @@
+using System.Text.Json;
+using Countersteer.Platform.UI;
+
+namespace Countersteer.Platform;
+
+/// <summary>How the demo network answers one unit id.</summary>
+public sealed record DemoAdBehaviour
+{
+    /// <summary>Chance (0..1) that a request is filled.</summary>
+    public double Fill { get; init; } = 1.0;
+    /// <summary>Real time before the answer.</summary>
+    public int LatencyMs { get; init; } = 300;
+    /// <summary>When set, every request fails with this error.</summary>
+    public string Error { get; init; } = "";
+    /// <summary>Requests are never answered.</summary>
+    public bool Hang { get; init; }
+    /// <summary>Loaded adverts fail when shown.</summary>
+    public bool ShowFails { get; init; }
+}
+
+/// <summary>
+/// The demo network's script: per unit id how requests are answered, the seed of its draws, how
+/// long its adverts run, and the creatives (the game's own promotions). Read from
+/// content/ads/demo-network.json; a missing or damaged file gives a network that fills everything.
+/// </summary>
+public sealed class DemoAdScript
+{
+    public const string ContentPath = "ads/demo-network.json";
+
+    public int Seed { get; init; } = 1;
+    public float InterstitialCloseAfterSeconds { get; init; } = 5f;
+    public float RewardedSeconds { get; init; } = 10f;
+    public DemoAdBehaviour Default { get; init; } = new();
+    public Dictionary<string, DemoAdBehaviour> Units { get; init; } = new(StringComparer.Ordinal);
+    public List<AdCreative> Promotions { get; init; } = new();
+
+    public DemoAdBehaviour For(string unitId) => Units.TryGetValue(unitId ?? "", out var b) ? b : Default;
+
+    public static DemoAdScript Load()
+    {
+        string? text = null;
+        try { text = Resources.LoadText(ContentPath); }
+        catch (Exception e) { Log.Warn($"Demo ad network: {ContentPath} unreadable ({e.Message})"); }
+        if (text == null) { Log.Warn($"Demo ad network: no {ContentPath}; every request is filled"); return WithFallbackPromotion(new DemoAdScript()); }
+        return Parse(text);
+    }
+
+    /// <summary>Reads a script; whatever is missing or malformed keeps its default (logged).</summary>
+    public static DemoAdScript Parse(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+            var units = new Dictionary<string, DemoAdBehaviour>(StringComparer.Ordinal);
+            if (root.TryGetProperty("units", out var u) && u.ValueKind == JsonValueKind.Object)
+                foreach (var p in u.EnumerateObject()) units[p.Name] = Behaviour(p.Value, new DemoAdBehaviour());
+            var promos = new List<AdCreative>();
+            if (root.TryGetProperty("promotions", out var pr) && pr.ValueKind == JsonValueKind.Array)
+                foreach (var e in pr.EnumerateArray())
+                {
+                    if (e.ValueKind != JsonValueKind.Object) continue;
+                    var title = Str(e, "title");
+                    if (title.Length == 0) continue;
+                    promos.Add(new AdCreative(title, Str(e, "body"), ColorOf(Str(e, "color")), Str(e, "clickUrl")));
+                }
+            var script = new DemoAdScript
+            {
+                Seed = Int(root, "seed", 1),
+                InterstitialCloseAfterSeconds = Num(root, "interstitialCloseAfterSeconds", 5f),
+                RewardedSeconds = Num(root, "rewardedSeconds", 10f),
+                Default = root.TryGetProperty("default", out var d) ? Behaviour(d, new DemoAdBehaviour()) : new DemoAdBehaviour(),
+                Units = units,
+                Promotions = promos,
+            };
+            return WithFallbackPromotion(script);
+        }
+        catch (JsonException e)
+        {
+            Log.Warn($"Demo ad network script is not valid JSON ({e.Message}); every request is filled");
+            return WithFallbackPromotion(new DemoAdScript());
+        }
+    }
+
+    private static DemoAdScript WithFallbackPromotion(DemoAdScript s)
+    {
+        if (s.Promotions.Count == 0)
+            s.Promotions.Add(new AdCreative("COUNTERSTEER", "Hold the slide.", Theme.Accent));
+        return s;
+    }
+
+    private static DemoAdBehaviour Behaviour(JsonElement e, DemoAdBehaviour d)
+    {
+        if (e.ValueKind != JsonValueKind.Object) return d;
+        return new DemoAdBehaviour
+        {
+            Fill = Math.Clamp(Num(e, "fill", (float)d.Fill), 0f, 1f),
+            LatencyMs = Math.Max(0, Int(e, "latencyMs", d.LatencyMs)),
+            Error = Str(e, "error"),
+            Hang = e.TryGetProperty("hang", out var h) && h.ValueKind == JsonValueKind.True,
+            ShowFails = e.TryGetProperty("showFails", out var f) && f.ValueKind == JsonValueKind.True,
+        };
+    }
+
+    private static string Str(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+
+    private static int Int(JsonElement e, string name, int d) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : d;
+
+    private static float Num(JsonElement e, string name, float d) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var x) && double.IsFinite(x) ? (float)x : d;
+
+    internal static Color ColorOf(string hex)
+    {
+        try { return hex.Length > 0 ? Color.Hex(hex) : Theme.Accent; }
+        catch (Exception e) when (e is FormatException or ArgumentException) { return Theme.Accent; }
+    }
+}
+
+/// <summary>
+/// The in-process ad network: answers requests from its script after the scripted latency (real
+/// time), fills by a seeded draw, and shows its creatives on the <see cref="AdOverlay"/>.
+/// </summary>
+public sealed class DemoAdNetwork : IAdNetwork
+{
+    private readonly Random _random;
+    private int _nextPromotion;
+    private DemoRewarded? _rewarded;
+
+    public DemoAdNetwork(DemoAdScript script)
+    {
+        Script = script;
+        _random = new Random(script.Seed);
+    }
+
+    public string Name => "demo";
+    public DemoAdScript Script { get; }
+
+    public IInterstitialAd CreateInterstitial(string unitId) => new DemoInterstitial(this, unitId ?? "");
+    public IBannerView CreateBanner(string unitId, AdBannerSize size, AdBannerPosition position) => new DemoBanner(this, unitId ?? "", size, position);
+    public IRewardedVideo Rewarded => _rewarded ??= new DemoRewarded(this);
+
+    private AdCreative NextCreative(bool test)
+    {
+        var list = Script.Promotions;
+        var c = list[_nextPromotion++ % list.Count];
+        return c with { Test = test };
+    }
+
+    /// <summary>Answers a request after the unit's latency: null when it is filled, else the error.</summary>
+    private void Answer(string unitId, Func<bool> stillWanted, Action<string?> answer)
+    {
+        var b = Script.For(unitId);
+        if (b.Hang) return; // never answers: the caller's time-out has to deal with it
+        // Drawn now, so the order of requests alone decides the outcome.
+        bool filled = _random.NextDouble() < b.Fill;
+        AdOverlay.Instance.After(b.LatencyMs / 1000.0, () =>
+        {
+            if (!stillWanted()) return;
+            answer(b.Error.Length > 0 ? b.Error : filled ? null : "NoFill");
+        });
+    }
+
+    private sealed class DemoInterstitial(DemoAdNetwork net, string unitId) : IInterstitialAd
+    {
+        private bool _destroyed;
+        private int _generation;
+        private AdCreative? _creative;
+
+        public event Action? Loaded;
+        public event Action<string>? FailedToLoad;
+        public event Action? Opening;
+        public event Action<string>? FailedToShow;
+        public event Action? Closed;
+        public event Action? LeavingApplication;
+
+        public string UnitId => unitId;
+        public bool IsLoaded { get; private set; }
+
+        public void Load(AdRequest request)
+        {
+            if (_destroyed) return;
+            IsLoaded = false;
+            int gen = ++_generation;
+            net.Answer(unitId, () => !_destroyed && gen == _generation, error =>
+            {
+                if (error != null) { FailedToLoad?.Invoke(error); return; }
+                _creative = net.NextCreative(request.IsTest);
+                IsLoaded = true;
+                Loaded?.Invoke();
+            });
+        }
+
+        public bool Show()
+        {
+            if (_destroyed || !IsLoaded || _creative == null) return false;
+            IsLoaded = false;
+            var overlay = AdOverlay.Instance;
+            if (net.Script.For(unitId).ShowFails || !overlay.ShowInterstitial(_creative, net.Script.InterstitialCloseAfterSeconds,
+                    () => { if (!_destroyed) Closed?.Invoke(); }, () => Click(_creative)))
+            {
+                overlay.After(0, () => { if (!_destroyed) FailedToShow?.Invoke("show failed"); });
+                return true;
+            }
+            Opening?.Invoke();
+            return true;
+        }
+
+        private void Click(AdCreative c)
+        {
+            if (UrlOpener.Open(c.ClickUrl)) LeavingApplication?.Invoke();
+        }
+
+        public void Destroy()
+        {
+            _destroyed = true;
+            IsLoaded = false;
+            Loaded = null; FailedToLoad = null; Opening = null; FailedToShow = null; Closed = null; LeavingApplication = null;
+        }
+    }
+
+    private sealed class DemoBanner(DemoAdNetwork net, string unitId, AdBannerSize size, AdBannerPosition position) : IBannerView
+    {
+        private bool _destroyed;
+        private int _generation;
+        private GameObject? _strip;
+
+        public event Action? Loaded;
+        public event Action<string>? FailedToLoad;
+
+        public string UnitId => unitId;
+        public AdBannerSize Size => size;
+        public AdBannerPosition Position => position;
+        public bool IsLoaded { get; private set; }
+        public bool IsVisible { get; private set; }
+
+        public void Load(AdRequest request)
+        {
+            if (_destroyed) return;
+            IsLoaded = false;
+            int gen = ++_generation;
+            net.Answer(unitId, () => !_destroyed && gen == _generation, error =>
+            {
+                if (error != null) { FailedToLoad?.Invoke(error); return; }
+                if (_strip != null) GameObject.Destroy(_strip);
+                _strip = AdOverlay.Instance.CreateBanner(net.NextCreative(request.IsTest), size, position);
+                AdOverlay.SetBannerVisible(_strip, IsVisible);
+                IsLoaded = true;
+                Loaded?.Invoke();
+            });
+        }
+
+        public void Show() { if (_destroyed) return; IsVisible = true; AdOverlay.SetBannerVisible(_strip, true); }
+        public void Hide() { IsVisible = false; AdOverlay.SetBannerVisible(_strip, false); }
+
+        public void Destroy()
+        {
+            _destroyed = true;
+            IsLoaded = IsVisible = false;
+            if (_strip != null) GameObject.Destroy(_strip);
+            _strip = null;
+            Loaded = null; FailedToLoad = null;
+        }
+    }
+
+    private sealed class DemoRewarded(DemoAdNetwork net) : IRewardedVideo
+    {
+        private int _generation;
+        private AdCreative? _creative;
+        private string _unit = "";
+
+        public event Action? Loaded;
+        public event Action<string>? FailedToLoad;
+        public event Action? Opening;
+        public event Action<string>? FailedToShow;
+        public event Action? Rewarded;
+        public event Action? Closed;
+
+        public bool IsLoaded { get; private set; }
+
+        public void Load(AdRequest request, string unitId)
+        {
+            IsLoaded = false;
+            _unit = unitId ?? "";
+            int gen = ++_generation;
+            net.Answer(_unit, () => gen == _generation, error =>
+            {
+                if (error != null) { FailedToLoad?.Invoke(error); return; }
+                _creative = net.NextCreative(request.IsTest);
+                IsLoaded = true;
+                Loaded?.Invoke();
+            });
+        }
+
+        public bool Show()
+        {
+            if (!IsLoaded || _creative == null) return false;
+            IsLoaded = false;
+            var overlay = AdOverlay.Instance;
+            if (net.Script.For(_unit).ShowFails || !overlay.ShowRewarded(_creative, net.Script.RewardedSeconds, () => Rewarded?.Invoke(), () => Closed?.Invoke()))
+            {
+                overlay.After(0, () => FailedToShow?.Invoke("show failed"));
+                return true;
+            }
+            Opening?.Invoke();
+            return true;
+        }
+    }
+}

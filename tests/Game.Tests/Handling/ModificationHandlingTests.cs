@@ -1,0 +1,92 @@
+using System.Numerics;
+using Xunit.Abstractions;
+
+namespace Countersteer.Tests.Handling;
+
+/// <summary>The starter car stock and with the best part of a class: each must be felt through the player's controls.</summary>
+public class ModificationHandlingTests(ITestOutputHelper output)
+{
+    private static HandlingFixture Car(params string[] parts)
+    {
+        var f = new HandlingFixture(0, groundSize: 12000f);
+        var mod = f.Car.GetComponent<CarModification>()!;
+        foreach (var m in mod.carModifications.modifications) m.isEquiped = parts.Contains(m.name);
+        mod.UpdateTuning();
+        return f;
+    }
+
+    private static float ZeroToHundred(HandlingFixture f)
+    {
+        f.Seconds(0.5f);
+        return f.Until(() => f.SpeedKmh >= 100f, 20f, () => f.Hold(throttle: 1));
+    }
+
+    private static float HundredToZero(HandlingFixture f)
+    {
+        f.Seconds(0.5f);
+        f.Until(() => f.SpeedKmh >= 100f, 20f, () => f.Hold(throttle: 1));
+        var start = f.Vehicle.Position;
+        f.Until(() => f.Vehicle.ForwardSpeed < 0.05f, 10f, () => f.Hold(brake: 1));
+        return Vector3.Distance(start, f.Vehicle.Position);
+    }
+
+    /// <summary>Body height at rest, then the body roll in a steady 60 km/h turn (degrees).</summary>
+    private static (float Height, float Roll) Stance(HandlingFixture f)
+    {
+        f.Seconds(1.5f);
+        float height = f.Vehicle.Body.Position.Y;
+        f.Until(() => f.SpeedKmh >= 60f, 20f, () => f.Hold(throttle: 1));
+        f.Until(() => false, 2.5f, () => f.Hold(throttle: 0.35f, steer: 0.35f));
+        var right = Vector3.Transform(Vector3.UnitX, f.Vehicle.Rotation);
+        return (height, MathF.Asin(Math.Clamp(right.Y, -1f, 1f)) * 180f / MathF.PI);
+    }
+
+    /// <summary>Seconds a handbrake-entered drift stays between 25 and 55° with the same driver as the drift tests.</summary>
+    private static float DriftHold(HandlingFixture f)
+    {
+        f.Seconds(0.5f);
+        f.Until(() => f.SpeedKmh >= 60f, 20f, () => f.Hold(throttle: 1));
+        for (int i = 0; i < 40; i++) { f.Hold(throttle: 0.5f, steer: 1, handbrake: i < 30 ? 1 : 0); f.Step(); }
+        float held = 0f, longest = 0f;
+        for (int i = 0; i < 750; i++)
+        {
+            float beta = f.Vehicle.CarDynamics.SignedDriftAngle, a = MathF.Abs(beta), turn = beta < 0f ? 1f : -1f;
+            f.Hold(throttle: Math.Clamp(0.6f + (40f - a) * 0.04f, 0.2f, 1f), steer: turn * Math.Clamp((40f - a) / 10f - a / 45f, -1f, 1f));
+            f.Step();
+            held = a is >= 25f and <= 55f ? held + HandlingFixture.Dt : 0f;
+            longest = MathF.Max(longest, held);
+        }
+        return longest;
+    }
+
+    [Fact]
+    public void Engine_parts_and_weight_shorten_the_sprint_brakes_and_weight_the_stop()
+    {
+        float Sprint(params string[] p) { using var f = Car(p); return ZeroToHundred(f); }
+        float Stop(params string[] p) { using var f = Car(p); return HundredToZero(f); }
+        float stock = Sprint(), cams = Sprint("Race Cams"), engine = Sprint("Race Cams", "Big Turbo", "Big Block", "Race Nitrous"), light = Sprint("Carbon Panels");
+        float stopStock = Stop(), stopBrakes = Stop("Race Calipers"), stopLight = Stop("Carbon Panels");
+        output.WriteLine($"0-100 km/h: stock {stock:0.00} s, race cams {cams:0.00} s, best engine class {engine:0.00} s, carbon panels {light:0.00} s");
+        output.WriteLine($"100-0 km/h: stock {stopStock:0.0} m, race calipers {stopBrakes:0.0} m, carbon panels {stopLight:0.0} m");
+        Assert.True(cams < stock - 0.1f && engine < cams - 0.5f, "engine steps are felt");
+        Assert.True(light < stock, "less weight accelerates sooner");
+        Assert.True(stopBrakes < stopStock - 1f, "the brake upgrade stops shorter");
+        Assert.True(stopLight <= stopStock, "less weight stops no longer");
+    }
+
+    [Fact]
+    public void Suspension_parts_lower_the_car_and_cut_its_lean_and_the_welded_diff_changes_how_a_drift_holds()
+    {
+        (float, float) S(params string[] p) { using var f = Car(p); return Stance(f); }
+        float D(params string[] p) { using var f = Car(p); return DriftHold(f); }
+        var stock = S();
+        var low = S("Race Coilovers");
+        var stiff = S("Race Coilovers", "Race Springs");
+        float driftStock = D(), driftLocked = D("Welded Diff");
+        output.WriteLine($"body height at rest / roll at 60 km/h: stock {stock.Item1:0.000} m {stock.Item2:0.00}°, race coilovers {low.Item1:0.000} m {low.Item2:0.00}°, + race springs {stiff.Item1:0.000} m {stiff.Item2:0.00}°");
+        output.WriteLine($"drift held 25-55°: stock diff {driftStock:0.0} s, welded diff {driftLocked:0.0} s");
+        Assert.True(low.Item1 < stock.Item1 - 0.04f, "the coilovers lower the car visibly");
+        Assert.True(MathF.Abs(stiff.Item2) < MathF.Abs(stock.Item2), "stiffer springs lean less");
+        Assert.True(MathF.Abs(driftLocked - driftStock) > 0.5f || driftLocked >= 10f, "the diff lock is felt in the drift");
+    }
+}
