@@ -165,6 +165,16 @@ public sealed class DecalEditorTests : MenuFixture, IDisposable
     }
 
     [Fact]
+    public void The_menu_closing_mid_edit_keeps_the_placed_decal()
+    {
+        Open();
+        Add("flame");
+        Engine.Scenes.Load(Scenes.MainMenuScene.Name);
+        Engine.RunFrames(2);
+        Assert.Equal("flame", Assert.Single(SavedDecals()).textureName);
+    }
+
+    [Fact]
     public void Closing_the_screen_switches_back_to_the_menu_camera_and_the_turning_table()
     {
         var ui = Open();
