@@ -86,6 +86,7 @@ public sealed class DecalsBench : IBenchmark
         string? audio = Environment.GetEnvironmentVariable("COUNTERSTEER_AUDIO");
         try
         {
+            using var engine = new Engine(new EngineOptions { Headless = false, TargetFrameRate = 0 });
             GameHost.UseDataDirectory(dir);
             Settings.SetInt(SettingsKeys.StartTraining, 1);
             Environment.SetEnvironmentVariable("COUNTERSTEER_AUDIO", "off");
@@ -93,8 +94,6 @@ public sealed class DecalsBench : IBenchmark
             GameData.Data.cars.Add(new CarData { id = 0, carName = "bench" });
             GameData.Data.profile.selectedCarID = 0;
             GameData.SaveData();
-
-            using var engine = new Engine(new EngineOptions { Headless = false, TargetFrameRate = 0 });
             var renderer = Renderers.CreateWindowed(new WindowOptions { Width = 1280, Height = 720, RememberSize = false, Title = "Countersteer decals bench" });
             if (renderer.IsHeadless) { output.Note("window could not be opened"); return; }
             engine.Renderer = renderer;
@@ -142,12 +141,7 @@ public sealed class DecalsBench : IBenchmark
         }
         finally
         {
-            Scenes.SceneRegistry.Autopilot = wasAutopilot;
-            Environment.SetEnvironmentVariable("COUNTERSTEER_AUDIO", audio);
-            Settings.Close();
-            GameData.Unload();
-            DataStore.UseDefault();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            BenchCleanup.AfterRace(wasAutopilot, audio, dir);
         }
     }
 }

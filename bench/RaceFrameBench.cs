@@ -140,12 +140,7 @@ public sealed class RaceFrameBench : IBenchmark
         }
         finally
         {
-            Scenes.SceneRegistry.Autopilot = wasAutopilot;
-            Environment.SetEnvironmentVariable("COUNTERSTEER_AUDIO", audio);
-            Settings.Close();
-            GameData.Unload();
-            DataStore.UseDefault();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            BenchCleanup.AfterRace(wasAutopilot, audio, dir);
         }
     }
 
