@@ -81,16 +81,10 @@ public sealed class DecalsBench : IBenchmark
     private static void RaceFrame(BenchOutput output, List<string> names)
     {
         const string track = "GreenRing";
-        var dir = Directory.CreateTempSubdirectory("cs-bench-decals-").FullName;
-        bool wasAutopilot = Scenes.SceneRegistry.Autopilot;
-        string? audio = Environment.GetEnvironmentVariable("COUNTERSTEER_AUDIO");
-        try
+        using var scope = new RaceBenchScope("cs-bench-decals-");
         {
             using var engine = new Engine(new EngineOptions { Headless = false, TargetFrameRate = 0 });
-            GameHost.UseDataDirectory(dir);
-            Settings.SetInt(SettingsKeys.StartTraining, 1);
-            Environment.SetEnvironmentVariable("COUNTERSTEER_AUDIO", "off");
-            Scenes.SceneRegistry.Autopilot = true;
+            scope.Begin(sound: false);
             GameData.Data.cars.Add(new CarData { id = 0, carName = "bench" });
             GameData.Data.profile.selectedCarID = 0;
             GameData.SaveData();
@@ -139,9 +133,6 @@ public sealed class DecalsBench : IBenchmark
             output.Figure("decals.race_frame_p99_without", Stats.Percentile(without, 99), "ms");
             output.Note($"{track}: {records.Count} decals on the car, {shown} on the body, {tris} decal triangles; goal: ratio at most 1.05; llvmpipe under Xvfb");
         }
-        finally
-        {
-            BenchCleanup.AfterRace(wasAutopilot, audio, dir);
-        }
+
     }
 }
