@@ -75,8 +75,8 @@ public sealed class LayoutSmokeTests : IDisposable
     [DisplayFact]
     public void Every_screen_lays_out_cleanly_at_every_window_size()
     {
-        GameHost.UseDataDirectory(_dir);
         _engine = new Engine(new EngineOptions { Headless = false });
+        GameHost.UseDataDirectory(_dir);
         E.Renderer = Renderers.CreateWindowed(new WindowOptions { RememberSize = false, Width = 1280, Height = 720 });
         Assert.False(E.Renderer.IsHeadless, "no window could be opened");
         SceneRegistry.RegisterAll(E);

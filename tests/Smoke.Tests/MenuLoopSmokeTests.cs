@@ -168,6 +168,15 @@ public sealed class MenuLoopSmokeTests : IDisposable
         Assert.True(EventSystem.Click(toMenu!.GameObject), "the end panel's menu button could not be clicked");
         RunUntil(() => E.Scenes.Active!.Name == MainMenuScene.Name && MainMenu.instance != null, 60, "the way back to the menu");
         Run(1.2f);
+        // The way back may show an interstitial; the player closes it once it lets them.
+        var advert = AdOverlay.Instance;
+        if (advert.IsShowing)
+        {
+            Shot("10a-interstitial");
+            RunUntil(() => advert.CanClose, 10, "the advert's close button");
+            advert.PressClose();
+            Run(0.6f);
+        }
         var back = Shot("10-main-menu-after-race");
         var after = GameData.Data.profile;
         Assert.True(after.money > moneyBefore, $"no prize paid: {moneyBefore} before, {after.money} after");

@@ -41,6 +41,7 @@ public static class GameData
         public Data? Tree;
         public bool Paused;
         public bool LastSaveSucceeded;
+        public SaveLoadReport LoadReport = new();
     }
 
     private static SaveState S
@@ -83,7 +84,7 @@ public static class GameData
     }
 
     /// <summary>What the last <see cref="LoadFromFile"/> found: a copy kept aside, repairs made.</summary>
-    public static SaveLoadReport LoadReport { get; private set; } = new();
+    public static SaveLoadReport LoadReport { get => S.LoadReport; private set => S.LoadReport = value; }
 
     /// <summary>What a loaded save is checked against; the shipped content unless a tool or test says otherwise.</summary>
     public static Func<SaveRules> Rules { get; set; } = SaveRules.FromContent;

@@ -139,7 +139,7 @@ public abstract class CarController : Component, IGaugeController
         // a value past full scale can never reach the assists or the vehicle as extra force.
         throttleInput = InRange(throttleInput, 0f, 1f);
         brakeInput = InRange(brakeInput, 0f, 1f);
-        steerInput = InRange(steerInput, -1f, 1f);
+        steerInput = InRange(steerInput, -2f, 2f); // tilt saturates at 2; the wheels take at most full lock
         handbrakeInput = InRange(handbrakeInput, 0f, 1f);
         clutchInput = InRange(clutchInput, 0f, 1f);
         if (!started)
