@@ -42,6 +42,8 @@ public static class GameData
         public bool Paused;
         public bool LastSaveSucceeded;
         public SaveLoadReport LoadReport = new();
+        public int Batch;
+        public bool BatchPending;
     }
 
     private static SaveState S
@@ -180,8 +182,8 @@ public static class GameData
             Log.Error($"Save file {why} and could not be kept aside; starting from a fresh save");
     }
 
-    private static int s_batch;
-    private static bool s_batchPending;
+    private static int s_batch { get => S.Batch; set => S.Batch = value; }
+    private static bool s_batchPending { get => S.BatchPending; set => S.BatchPending = value; }
 
     /// <summary>
     /// Until the returned scope ends, saves are held back and then written once: a change that spans
