@@ -41,6 +41,9 @@ public static class GameData
         public Data? Tree;
         public bool Paused;
         public bool LastSaveSucceeded;
+        public SaveLoadReport LoadReport = new();
+        public int Batch;
+        public bool BatchPending;
     }
 
     private static SaveState S
@@ -83,7 +86,7 @@ public static class GameData
     }
 
     /// <summary>What the last <see cref="LoadFromFile"/> found: a copy kept aside, repairs made.</summary>
-    public static SaveLoadReport LoadReport { get; private set; } = new();
+    public static SaveLoadReport LoadReport { get => S.LoadReport; private set => S.LoadReport = value; }
 
     /// <summary>What a loaded save is checked against; the shipped content unless a tool or test says otherwise.</summary>
     public static Func<SaveRules> Rules { get; set; } = SaveRules.FromContent;
@@ -179,8 +182,8 @@ public static class GameData
             Log.Error($"Save file {why} and could not be kept aside; starting from a fresh save");
     }
 
-    private static int s_batch;
-    private static bool s_batchPending;
+    private static int s_batch { get => S.Batch; set => S.Batch = value; }
+    private static bool s_batchPending { get => S.BatchPending; set => S.BatchPending = value; }
 
     /// <summary>
     /// Until the returned scope ends, saves are held back and then written once: a change that spans

@@ -23,7 +23,7 @@ public sealed class DecalUI : Component
     public static readonly string[] Palette =
         { "", "111111", "E23B3B", "F28C28", "F5D033", "3BBF5A", "2EC4D6", "2F6FE0", "8A4FD8", "F06AB0", "B8BEC6", "D4A43A" };
 
-    public static DecalUI? instance;
+    public static DecalUI? instance { get => Countersteer.Platform.EngineSlot<DecalUI>.Current; set => Countersteer.Platform.EngineSlot<DecalUI>.Current = value; }
 
     public CurrentState currentState = CurrentState.Layers;
     public List<DecalCatalogue.Entry> textures = new();
