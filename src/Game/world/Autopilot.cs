@@ -85,6 +85,10 @@ public sealed class Autopilot : Component
     /// </summary>
     public bool digital;
     public float keyInterval = 0.1f, reactionDelay = 0.15f;
+    /// <summary>On keys: slide angles (degrees) below which it steers into the bend, above which against it, and the throttle's switch point.</summary>
+    public float keyDriftLow = 30f, keyDriftHigh = 48f, keyDriftTarget = 40f;
+    /// <summary>On keys: throttle share (pulsed) holding a slide past <see cref="keyDriftTarget"/>.</summary>
+    public float keyDriftHold = 0.5f;
 
     // ---- what it did (read by tests and benchmarks) ----
     public float throttle, brake, steer, handbrake;
@@ -324,6 +328,16 @@ public sealed class Autopilot : Component
                 _handbrakeTimer -= dt;
                 hb = 1f; thr = 1f; brk = 0f;
                 steerDeg = Math.Clamp(pursuit + _driftSide * kickSteer, -_maxSteer, _maxSteer);
+            }
+            else if (digital && b > 4f && b < 70f)
+            {
+                // On keys a slide is held the way a keyboard player holds one: the key into the bend
+                // while the angle is short of the window, the wheel straight inside it, the key
+                // against the slide when it grows too wide; full throttle for angle, half to hold it.
+                float into = b < keyDriftLow ? 1f : b > keyDriftHigh ? -1f : 0f;
+                steerDeg = _driftSide * into * _maxSteer;
+                thr = b < keyDriftTarget ? 1f : keyDriftHold;
+                brk = 0f;
             }
             else if (b > 4f && b < 70f)
             {
