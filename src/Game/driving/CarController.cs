@@ -160,17 +160,13 @@ public abstract class CarController : Component, IGaugeController, IDrivingStage
 
     private static float InRange(float v, float min, float max) => Math.Clamp(Finite(v), min, max);
 
+    /// <summary>Full tilt reads as twice full lock (the wheels still stop at full lock).</summary>
+    public const float MaxSteerInput = 2f;
+
     public void ManageInputs()
     {
         if (drivetrain == null) return;
         GetInput(out throttleInput, out brakeInput, out steerInput, out handbrakeInput, out clutchInput, out startEngineInput, out int targetGear);
-        // Every source (keys, pad, script, autopilot) lands here: hold each input to its range, so
-        // a value past full scale can never reach the assists or the vehicle as extra force.
-        throttleInput = InRange(throttleInput, 0f, 1f);
-        brakeInput = InRange(brakeInput, 0f, 1f);
-        steerInput = InRange(steerInput, -2f, 2f); // tilt saturates at 2; the wheels take at most full lock
-        handbrakeInput = InRange(handbrakeInput, 0f, 1f);
-        clutchInput = InRange(clutchInput, 0f, 1f);
         if (!started)
         {
             if (externalSteerInput != -1f) steerInput = externalSteerInput;
@@ -178,6 +174,13 @@ public abstract class CarController : Component, IGaugeController, IDrivingStage
             if (externalBrakeInput != -1f) brakeInput = externalBrakeInput;
             if (externalClutchInput != -1f) clutchInput = externalClutchInput;
         }
+        // Every source (keys, pad, script, autopilot) lands here: hold each input to its range, so
+        // a value past full scale can never reach the assists or the vehicle as extra force.
+        throttleInput = InRange(throttleInput, 0f, 1f);
+        brakeInput = InRange(brakeInput, 0f, 1f);
+        steerInput = InRange(steerInput, -MaxSteerInput, MaxSteerInput);
+        handbrakeInput = InRange(handbrakeInput, 0f, 1f);
+        clutchInput = InRange(clutchInput, 0f, 1f);
         if (!drivetrain.IsShifting && targetGear != drivetrain.Gear) drivetrain.Shift(targetGear);
 
         if (autoReverse && started)

@@ -14,7 +14,7 @@ public sealed class DesktopDrivingInput : Component
 {
     public const string Throttle = "Throttle", Brake = "Brake", Steer = "Horizontal", Handbrake = "Handbrake";
 
-    private static DesktopDrivingInput? s_active;
+    private static DesktopDrivingInput? s_active { get => EngineSlot<DesktopDrivingInput>.Current; set => EngineSlot<DesktopDrivingInput>.Current = value; }
     private Source? _source;
     private Engine? _engine;
 
