@@ -57,6 +57,7 @@ public static class GameHost
         Scenes.SceneRegistry.RegisterAll(engine);
         Scenes.SceneRegistry.Autopilot = o.Autopilot;
         Scenes.SceneRegistry.InputScripted = script != null;
+        Scenes.SceneRegistry.Trackside = o.Trackside;
 
         if (script != null) InputScriptPlayer.Run(script);
 

@@ -73,9 +73,12 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.True(s.HasKey("b"));
 
         s.SetFloat("c", 2f);
+        s.SetInt("B", 3);
+        Assert.Equal(new[] { "B", "b", "c" }, s.Keys()); // every kind, in ordinal order
         s.DeleteAll();
         Assert.False(s.HasKey("b"));
         Assert.False(s.HasKey("c"));
+        Assert.Empty(s.Keys());
     }
 
     [Fact]
