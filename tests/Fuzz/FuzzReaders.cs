@@ -31,7 +31,7 @@ public static class FuzzReaders
         new("roulette", [Sample.ContentFile("roulette.json")], Check.Roulette),
         new("quests", [Sample.ContentFile("quests/defaultQuests.json")], Check.Quests),
         new("modifications", [Sample.Modifications()], Check.Modifications),
-        new("key-binding", KeyBindings.Actions.Select(a => Encoding.UTF8.GetBytes(KeyBindings.Default(a).ToString())).ToList(), Check.KeyBinding),
+        new("key-binding", KeyBindings.Actions.Select(a => Encoding.UTF8.GetBytes(KeyBindings.Default(a).ToText())).ToList(), Check.KeyBinding),
         new("achievements", [Sample.ContentFile("achievements.json")], Check.Achievements),
     ];
 
