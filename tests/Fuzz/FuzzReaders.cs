@@ -43,6 +43,14 @@ public static class Sample
 {
     public static string ContentRoot => Countersteer.Platform.Resources.Root;
 
+    /// <summary>The shipped line-up and ladder, read from the files (not through the game's content caches, which tests redirect).</summary>
+    public static SaveRules ShippedRules { get; } = new()
+    {
+        CarCount = 4,
+        Tracks = ["HarbourLot", "GreenRing", "NightDocks", "MountainPass"],
+        Ranks = RankLadder.Parse(Encoding.UTF8.GetString(ContentFile("ranks.json")), out _),
+    };
+
     public static byte[] ContentFile(string path) => File.ReadAllBytes(Path.Combine(ContentRoot, path));
 
     public static IReadOnlyList<byte[]> Content(string folder, string pattern, string? except = null) =>
@@ -113,7 +121,7 @@ public static class Check
         try { data = SaveJson.Read(bytes, repairs); }
         catch (System.Text.Json.JsonException) { return null; } // rejected: the load path keeps the file aside
         SaveRepair.DamagedKeys(bytes);
-        var rules = Rules;
+        var rules = Sample.ShippedRules;
         SaveRepair.Repair(data, rules, repairs);
         var p = data.profile;
         if (p.money < 0 || p.cards < 0 || p.fuel < 0 || p.maxFuel < 0 || p.xp < 0) return "a negative balance was kept";
@@ -135,12 +143,6 @@ public static class Check
         return repairs.Count == 0 ? Accepted() : null;
     }
 
-    private static readonly SaveRules Rules = new()
-    {
-        CarCount = 4,
-        Tracks = ["HarbourLot", "GreenRing", "NightDocks", "MountainPass"],
-        Ranks = RankLadder.Parse(Encoding.UTF8.GetString(Sample.ContentFile("ranks.json")), out _),
-    };
 
     private static readonly (Vector3, Vector3) GhostArea = (new Vector3(-500), new Vector3(500));
 

@@ -14,6 +14,8 @@ public sealed class SaveRepairTests : SaveFixture
     // HarbourLot and GreenRing unlocked.
     private static readonly string Valid = Encoding.UTF8.GetString(Sample.Save());
 
+    public SaveRepairTests() => GameData.Rules = () => Sample.ShippedRules;
+
     private static string With(string from, string to)
     {
         Assert.Contains(from, Valid);
