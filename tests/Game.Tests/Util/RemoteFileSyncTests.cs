@@ -24,54 +24,47 @@ public sealed class OtherFile
     public string name = "";
 }
 
-public sealed class RemoteFileSyncTests : SaveFixture, IAsyncLifetime
+public sealed class RemoteFileSyncTests : SaveFixture, IDisposable
 {
-    private readonly Engine _engine;
     private readonly LogCapture _log = new();
     private readonly bool _editor = CLog.RunsInEditor;
-    private EmbeddedServer _server = null!;
-    private string _files = "";
+    private readonly EmbeddedServer _server;
+    private readonly string _files;
 
     public RemoteFileSyncTests()
     {
         Log.Console = false;
         GameHost.UseDataDirectory(Dir);
-        _engine = new Engine(new EngineOptions { Headless = true });
         CLog.RunsInEditor = true;
         CLog.UpdateEnable();
-    }
-
-    public async Task InitializeAsync()
-    {
         var content = Path.Combine(Dir, "content");
         _files = Path.Combine(content, "files");
         Directory.CreateDirectory(_files);
-        _server = await EmbeddedServer.StartAsync(Path.Combine(Dir, "server"), new Dictionary<string, string?>
+        _server = EmbeddedServer.StartAsync(Path.Combine(Dir, "server"), new Dictionary<string, string?>
         {
             ["Gallery:ContentDir"] = content,
             ["Gallery:Pepper"] = "file-sync-tests",
-        });
-        _engine.MakeCurrent();
+        }).GetAwaiter().GetResult();
     }
 
-    public async Task DisposeAsync()
+    public new void Dispose()
     {
-        await _server.DisposeAsync();
-        _engine.Dispose();
-        Settings.Close();
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _log.Dispose();
         CLog.RunsInEditor = _editor;
         CLog.UpdateEnable();
+        Settings.Close();
+        base.Dispose();
     }
 
     private void RunUntil(Func<bool> done)
     {
-        _engine.MakeCurrent();
+        Engine.MakeCurrent();
         var sw = Stopwatch.StartNew();
         while (!done())
         {
             Assert.True(sw.Elapsed < TimeSpan.FromSeconds(15), "timed out");
-            _engine.RunFrames(1);
+            Engine.RunFrames(1);
             Thread.Sleep(1);
         }
     }
