@@ -24,9 +24,11 @@ public sealed class OtherFile
     public string name = "";
 }
 
+/// <summary>Switches the process-wide qor log on, so it runs apart from the other classes.</summary>
+[Collection("Process")]
 public sealed class RemoteFileSyncTests : SaveFixture, IDisposable
 {
-    private readonly LogCapture _log = new();
+    private readonly LogCapture _log; // made once the fixture's engine exists, so it hears that engine's lines
     private readonly bool _editor = CLog.RunsInEditor;
     private readonly EmbeddedServer _server;
     private readonly string _files;
@@ -34,6 +36,7 @@ public sealed class RemoteFileSyncTests : SaveFixture, IDisposable
     public RemoteFileSyncTests()
     {
         Log.Console = false;
+        _log = new LogCapture();
         GameHost.UseDataDirectory(Dir);
         CLog.RunsInEditor = true;
         CLog.UpdateEnable();
