@@ -316,7 +316,7 @@ public static class RouleteContent
                 list.Add(new RouleteSector(t1, r1, t2, r2));
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException) // InvalidOperation: a text escape that is no character
         {
             Log.Error($"Roulette content {ContentPath} is not valid: {e.Message}");
             list.Clear();

@@ -29,6 +29,7 @@ public abstract class AdsFixture : SaveFixture, IDisposable
         UrlOpener.Launcher = u => { Opened.Add(u.AbsoluteUri); return true; };
     }
 
+    private readonly Func<Uri, bool> _launcher = UrlOpener.Launcher;
     protected readonly List<string> Opened = new();
 
     /// <summary>Two interstitial units ("a", "b"), two banners ("top", "bottom"), a rewarded unit; all on AdMob; no rules.</summary>
