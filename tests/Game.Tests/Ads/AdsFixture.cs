@@ -17,7 +17,6 @@ public abstract class AdsFixture : SaveFixture, IDisposable
     protected double Now = 10_000;
     protected bool Online = true;
     protected CountingNetwork Network = null!;
-    private readonly Func<Uri, bool> _launcher = UrlOpener.Launcher;
 
     protected AdsFixture()
     {
