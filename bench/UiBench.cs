@@ -16,8 +16,8 @@ public sealed class UiBench : IBenchmark
 
     public void Run(BenchOutput output)
     {
-        Screen.SetSize(1920, 1080);
         using var engine = new Engine();
+        Screen.SetSize(1920, 1080);
         var canvas = UIFactory.CreateCanvas();
         var values = new List<Text>();
         var grid = UIFactory.Grid(canvas.Transform, "Panels", new Vector2(600, 500), new Vector2(24, 24), new Vector2(1900, 1060));

@@ -25,6 +25,11 @@ public static class FuzzReaders
         new("ranks", [Sample.ContentFile("ranks.json")], Check.Ranks),
         new("menu", [Sample.ContentFile("menu.json")], Check.Menu),
         new("input-script", [Sample.Script()], Check.Script),
+        new("ad-config", [Sample.ContentFile("ads/settings.json")], Check.AdConfig),
+        new("gallery-reply", [Sample.GalleryReply()], Check.GalleryReply),
+        new("free-cash", [Sample.ContentFile("freecash.json")], Check.FreeCash),
+        new("roulette", [Sample.ContentFile("roulette.json")], Check.Roulette),
+        new("quests", [Sample.ContentFile("quests/defaultQuests.json")], Check.Quests),
     ];
 
     public static FuzzReader Named(string name) => All.First(r => r.Name == name);
@@ -70,6 +75,10 @@ public static class Sample
         r.endScore = 1520;
         return Encoding.UTF8.GetBytes(r.ToJson());
     }
+
+    public static byte[] GalleryReply() => Encoding.UTF8.GetBytes(
+        "[{\"id\":\"12\",\"userguid\":\"\",\"username\":\"Guest_1\",\"rating\":4,\"votes\":\"3\",\"name\":\"Night run\",\"description\":\"d\",\"date\":\"2025-05-10\",\"url\":\"http://127.0.0.1:8080/img/12.jpg\",\"previewColor\":\"#334455\",\"hiden\":0,\"userRate\":0}," +
+        "{\"id\":\"13\",\"username\":\"Guest_2\",\"rating\":0,\"votes\":0,\"name\":\"\",\"url\":\"http://127.0.0.1:8080/img/13.jpg\"}]");
 
     public static byte[] Script() => Encoding.UTF8.GetBytes(
         "# warm-up\nt=0 Throttle=1\nt=1.5 Horizontal=-0.6 Handbrake=1\nt=2.25 Handbrake=0 Brake=0.3\nt=4 Throttle=0 Horizontal=0.25\n");
@@ -202,6 +211,33 @@ public static class Check
         if (ids.Any(string.IsNullOrWhiteSpace)) return "an empty achievement id accepted";
         if (!errors.All(e => e.StartsWith("menu.json", StringComparison.Ordinal))) return "an error without the file name";
         return errors.Count == 0 ? Accepted() : null;
+    }
+
+    public static string? AdConfig(byte[] bytes) => qor.ad.AdConfig.FromJson(Text(bytes)) == null ? null : Accepted();
+
+    public static string? GalleryReply(byte[] bytes)
+    {
+        var list = GalleryClient.ParseList(Text(bytes), "http://127.0.0.1:8080/", out var error);
+        if (list == null) return string.IsNullOrEmpty(error) ? "rejected without a reason" : null;
+        if (list.Count > GalleryClient.MaxPhotos) return "more photos than the cap accepted";
+        static bool OnHost(string url) => Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme == Uri.UriSchemeHttp && u.Host == "127.0.0.1" && u.Port == 8080 && u.UserInfo.Length == 0;
+        return list.Any(p => p.url.Length > 0 && !OnHost(p.url)) ? "a picture off the gallery host accepted" : Accepted();
+    }
+
+    public static string? FreeCash(byte[] bytes) => FreeCashContent.Parse(Text(bytes)).Count == 0 ? null : Accepted();
+
+    public static string? Roulette(byte[] bytes) => RouleteContent.Parse(Text(bytes)).Count == 0 ? null : Accepted();
+
+    public static string? Quests(byte[] bytes)
+    {
+        var was = DailyQuests.ReadText;
+        var text = Text(bytes);
+        try
+        {
+            DailyQuests.ReadText = _ => text;
+            return DailyQuests.LoadDefault().Count == 0 ? null : Accepted();
+        }
+        finally { DailyQuests.ReadText = was; }
     }
 
     public static string? Script(byte[] bytes)

@@ -1,2 +1,4 @@
-// Engine tests share static facades (Time, Input) bound to the thread's engine; one collection keeps them serial.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Each test class makes its own engine (time, input, services) and directory, so classes run in
+// parallel; the "engine" collection keeps the classes that share RuntimeTests' event list together,
+// and "DataStore" holds the test that changes the process environment.
+[assembly: Xunit.CollectionBehavior(Xunit.CollectionBehavior.CollectionPerClass)]

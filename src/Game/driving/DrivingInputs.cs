@@ -65,7 +65,7 @@ public sealed class AxisInputButton : Component
 /// </summary>
 public sealed class CarInput : Component
 {
-    public static CarInput? carInput;
+    public static CarInput? carInput { get => EngineSlot<CarInput>.Current; set => EngineSlot<CarInput>.Current = value; }
 
     public bool isMobile;
     public float steerInputRaw, oldSteerInputRaw;

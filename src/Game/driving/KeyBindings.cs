@@ -127,8 +127,14 @@ public static class KeyBindings
     public static IReadOnlyList<string> Actions { get; } = Defaults.Select(d => d.Action).ToArray();
 
     // Parsed bindings of the store last read; a different store (another data directory, a test) reads afresh.
-    private static readonly Dictionary<string, Binding> s_cache = new(StringComparer.Ordinal);
-    private static SettingsStore? s_cacheStore;
+    // One per engine, so engines (and tests beside each other) never share it.
+    private sealed class Cache
+    {
+        public readonly Dictionary<string, Binding> Map = new(StringComparer.Ordinal);
+        public SettingsStore? Store;
+    }
+
+    private static Cache C => EngineSlot<Cache>.GetOrCreate(Engine.Current, static _ => new Cache());
 
     public static Binding Default(string action)
     {
@@ -140,8 +146,9 @@ public static class KeyBindings
     {
         if (!Actions.Contains(action)) return Binding.None;
         var store = Settings.Store;
-        if (!ReferenceEquals(store, s_cacheStore)) { s_cache.Clear(); s_cacheStore = store; }
-        if (s_cache.TryGetValue(action, out var b)) return b;
+        var cache = C;
+        if (!ReferenceEquals(store, cache.Store)) { cache.Map.Clear(); cache.Store = store; }
+        if (cache.Map.TryGetValue(action, out var b)) return b;
         b = Default(action);
         string text = store.GetString(KeyPrefix + action);
         if (text.Length > 0)
@@ -149,7 +156,7 @@ public static class KeyBindings
             if (Binding.TryParse(text, out var stored, out var error)) b = stored;
             else Log.Warn($"Key binding {action}: {error}; using the default");
         }
-        s_cache[action] = b;
+        cache.Map[action] = b;
         return b;
     }
 
@@ -158,13 +165,13 @@ public static class KeyBindings
         if (!Actions.Contains(action)) { Log.Warn($"Key binding: unknown action '{action}'"); return; }
         ArgumentNullException.ThrowIfNull(b);
         Settings.SetString(KeyPrefix + action, b.ToText());
-        s_cache.Remove(action);
+        C.Map.Remove(action);
     }
 
     public static void ResetDefaults()
     {
         foreach (var a in Actions) Settings.DeleteKey(KeyPrefix + a);
-        s_cache.Clear();
+        C.Map.Clear();
     }
 
     /// <summary>Pairs of actions that share a key, a gamepad button or an axis direction.</summary>

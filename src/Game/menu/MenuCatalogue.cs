@@ -39,5 +39,6 @@ public sealed class MenuCatalogue
     public Action<int, Platform.GameObject>? carModel;
 
     /// <summary>Where the menu scene gets its catalogue; the content loader replaces it.</summary>
-    public static Func<MenuCatalogue> Source { get; set; } = MenuContent.Load;
+    public static Func<MenuCatalogue> Source { get => s_source.Value; set => s_source.Value = value; }
+    private static readonly Platform.EngineLocal<Func<MenuCatalogue>> s_source = new(MenuContent.Load);
 }

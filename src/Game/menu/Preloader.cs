@@ -9,7 +9,7 @@ public sealed class Preloader : Component
     public const string MenuScene = "MainMenu";
     public const float Hold = 1f;
 
-    private static Preloader? s_kept;
+    private static Preloader? s_kept { get => EngineSlot<Preloader>.Current; set => EngineSlot<Preloader>.Current = value; }
 
     protected override void Start()
     {

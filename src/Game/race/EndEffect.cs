@@ -11,7 +11,8 @@ public sealed class EndEffect : Component
     public GameObject? effect;
 
     /// <summary>Random source for the pick (a seed makes it repeatable in tests).</summary>
-    internal static Random Random = Random.Shared;
+    internal static Random Random { get => s_random.Value; set => s_random.Value = value; }
+    private static readonly EngineLocal<Random> s_random = new(System.Random.Shared);
 
     protected override void Awake()
     {

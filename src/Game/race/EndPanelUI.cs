@@ -19,8 +19,10 @@ public sealed class EndPanelUI : Component
     public static EndPanelUI? instance { get => EngineSlot<EndPanelUI>.Current; set => EngineSlot<EndPanelUI>.Current = value; }
 
     // Seams onto the ad layer, so the offer can be exercised without an ad network.
-    internal static Func<bool> HasReward = AdsMaster.HasReward;
-    internal static Action<Action<bool>> ShowReward = AdsMaster.ShowReward;
+    internal static Func<bool> HasReward { get => s_hasReward.Value; set => s_hasReward.Value = value; }
+    internal static Action<Action<bool>> ShowReward { get => s_showReward.Value; set => s_showReward.Value = value; }
+    private static readonly EngineLocal<Func<bool>> s_hasReward = new(AdsMaster.HasReward);
+    private static readonly EngineLocal<Action<Action<bool>>> s_showReward = new(AdsMaster.ShowReward);
 
     /// <summary>Race time, race score, money earned and the previous best score.</summary>
     public Text? Time;

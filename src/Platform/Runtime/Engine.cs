@@ -53,6 +53,9 @@ public sealed class Engine : IDisposable
     internal readonly List<Sequence> Sequences = new();
     private readonly Stopwatch _real = Stopwatch.StartNew();
     private bool _compactNeeded;
+    // The engine this thread had before this one was made; it is the thread's again once this one is disposed.
+    private readonly Engine? _outer;
+    private bool _disposed;
 
     public Engine(EngineOptions? options = null)
     {
@@ -64,6 +67,7 @@ public sealed class Engine : IDisposable
         Scenes = new SceneManager(this);
         MainThreadId = Environment.CurrentManagedThreadId;
         Renderer = new HeadlessRenderer();
+        _outer = t_current;
         MakeCurrent();
     }
 
@@ -367,7 +371,9 @@ public sealed class Engine : IDisposable
         foreach (var o in _objects.ToArray()) if (o.Parent == null) DestroyNow(o);
         Renderer.Dispose();
         Services.Dispose();
-        t_current = ReferenceEquals(previous, this) ? null : previous;
+        _disposed = true;
+        if (!ReferenceEquals(previous, this)) t_current = previous;
+        else t_current = _outer is { _disposed: false } ? _outer : null;
     }
 }
 

@@ -25,6 +25,7 @@ public sealed class EngineServices
     {
         Engine = engine;
         Settings = new SettingsSlot(Data);
+        Notifications = new NotificationCenter(engine);
     }
 
     public Engine Engine { get; }
@@ -35,7 +36,8 @@ public sealed class EngineServices
     /// <summary>The settings store in use.</summary>
     public SettingsSlot Settings { get; }
     public GameClock Clock { get; } = new();
-    public NotificationCenter Notifications { get; } = new();
+    public ScreenState Screen { get; } = new();
+    public NotificationCenter Notifications { get; }
     public UISystem UI => _ui ??= new UISystem();
     public AudioSystem Audio => _audio ??= new AudioSystem(Engine);
     internal RenderWorld RenderWorld => _renderWorld ??= new RenderWorld();
@@ -93,4 +95,25 @@ public static class EngineSlot<T> where T : class
             else if (value != null) _ = Engine.Current; // throws the clear no-engine error
         }
     }
+}
+
+/// <summary>
+/// A value each engine may set for itself, read as <paramref name="defaultValue"/> where it has not
+/// (test seams such as a replaced content source, which must not leak into another engine's run).
+/// </summary>
+public sealed class EngineLocal<T>(T defaultValue)
+{
+    private readonly int _id = EngineServices.NewSlot();
+
+    private sealed class Box(T value) { public readonly T Value = value; }
+
+    /// <summary>This thread's engine's value, or the default (also on a thread without an engine).</summary>
+    public T Value
+    {
+        get => Engine.CurrentOrNull?.Services.GetSlot(_id) is Box b ? b.Value : defaultValue;
+        set => Engine.Current.Services.SetSlot(_id, new Box(value));
+    }
+
+    /// <summary>Back to the default in this thread's engine (nothing to do without one).</summary>
+    public void Reset() => Engine.CurrentOrNull?.Services.SetSlot(_id, null);
 }

@@ -11,7 +11,17 @@ public enum LogLevel { Info, Warning, Error }
 public static class Log
 {
     private static readonly object Gate = new();
-    private static readonly List<Action<LogLevel, string>> Sinks = new();
+    private static readonly List<Sink> Sinks = new();
+
+    /// <summary>
+    /// A sink hears the lines of the engine that was bound to the thread that added it (on whatever thread
+    /// that engine runs); one added on a thread without an engine hears that thread's engine-less lines.
+    /// So a test's capture never sees another engine's lines from a test running beside it.
+    /// </summary>
+    private sealed record Sink(Action<LogLevel, string> Write, Engine? Engine, int Thread)
+    {
+        public bool Hears(Engine? engine, int thread) => Engine != null ? ReferenceEquals(engine, Engine) : engine == null && thread == Thread;
+    }
     private static StreamWriter? s_file;
 
     /// <summary>Echo lines to stderr (off in tests to keep output readable).</summary>
@@ -23,10 +33,10 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        Action<LogLevel, string>[] sinks;
+        Sink[] sinks;
         lock (Gate)
         {
-            sinks = Sinks.ToArray();
+            sinks = Sinks.Count == 0 ? Array.Empty<Sink>() : Sinks.ToArray();
             if (s_file != null)
             {
                 try
@@ -39,9 +49,13 @@ public static class Log
             if (Console)
                 System.Console.Error.WriteLine($"[{Tag(level)}] {message}");
         }
+        if (sinks.Length == 0) return;
+        var engine = Engine.CurrentOrNull;
+        int thread = Environment.CurrentManagedThreadId;
         foreach (var s in sinks)
         {
-            try { s(level, message); } catch { /* a sink never breaks logging */ }
+            if (!s.Hears(engine, thread)) continue;
+            try { s.Write(level, message); } catch { /* a sink never breaks logging */ }
         }
     }
 
@@ -49,8 +63,9 @@ public static class Log
 
     public static IDisposable AddSink(Action<LogLevel, string> sink)
     {
-        lock (Gate) Sinks.Add(sink);
-        return new Unsubscribe(() => { lock (Gate) Sinks.Remove(sink); });
+        var s = new Sink(sink, Engine.CurrentOrNull, Environment.CurrentManagedThreadId);
+        lock (Gate) Sinks.Add(s);
+        return new Unsubscribe(() => { lock (Gate) Sinks.Remove(s); });
     }
 
     /// <summary>Send lines to a file too (the --log flag). Failure to open is logged, never thrown.</summary>

@@ -63,7 +63,10 @@ public sealed class NotificationCenter
     private readonly object _gate = new();
     private readonly Dictionary<int, (Notification Note, Timer Timer)> _pending = new();
 
-    public NotificationCenter() { Deliver = DeliverToDesktop; }
+    private readonly Engine? _engine;
+
+    /// <summary>Deliveries run on a timer thread, bound to <paramref name="engine"/> (its log, its clock).</summary>
+    public NotificationCenter(Engine? engine = null) { _engine = engine; Deliver = DeliverToDesktop; }
 
     /// <summary>
     /// Delivers a due notification. The default runs notify-send when present; tests replace it
@@ -120,6 +123,7 @@ public sealed class NotificationCenter
 
     private void Fire(object? state)
     {
+        using var bound = _engine?.BindToThread();
         var id = (int)state!;
         Notification note;
         lock (_gate)

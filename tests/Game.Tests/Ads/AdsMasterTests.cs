@@ -3,6 +3,7 @@ using qor.ad;
 
 namespace Countersteer.Tests.Ads;
 
+[Collection("Process")] // replaces process-wide seams
 public sealed class AdsMasterTests : AdsFixture
 {
     private readonly List<ShowAdResult> _heard = new();

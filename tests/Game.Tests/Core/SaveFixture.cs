@@ -53,6 +53,7 @@ public abstract class SaveFixture : IDisposable
 
     public void Dispose()
     {
+        Engine.MakeCurrent();
         Notifications.Scheduled -= OnScheduled;
         Notifications.CancelAll();
         Notifications.Deliver = _deliver;

@@ -9,6 +9,7 @@ namespace Countersteer.Tests.Decals;
 /// The garage's decal screen on a box-bodied car: three catalogue images, each a small texture
 /// (a wide one for the wordmark), read through the content hooks.
 /// </summary>
+[Collection("Process")] // replaces process-wide seams
 public sealed class DecalEditorTests : MenuFixture, IDisposable
 {
     private const string Panel = UI + "/DecalsPanel";

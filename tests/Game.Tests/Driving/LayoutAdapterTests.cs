@@ -11,7 +11,7 @@ public class LayoutAdapterTests : IDisposable
     private readonly Canvas _canvas;
 
     public LayoutAdapterTests() { Screen.SetSize(1920, 1080); _canvas = UIFactory.CreateCanvas(); }
-    public void Dispose() { _engine.Dispose(); Screen.SetSize(1280, 720); CinematicBorderUI.instance = null; }
+    public void Dispose() { Screen.SetSize(1280, 720); CinematicBorderUI.instance = null; _engine.Dispose(); }
 
     [Theory]
     [InlineData(1024, 768, 0f)]        // 4:3 matches width

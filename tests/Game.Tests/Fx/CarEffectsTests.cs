@@ -8,6 +8,7 @@ using Countersteer.Tests.Driving;
 namespace Countersteer.Tests.Fx;
 
 /// <summary>Skid marks, tyre smoke and car sound on the line-up's first car, driven headless on flat ground.</summary>
+[Collection("Process")] // measures allocations on its thread: runs on a quiet machine
 public sealed class CarEffectsTests : IDisposable
 {
     private readonly DrivingFixture _f = new();

@@ -23,7 +23,7 @@ public class FadeGroupTests : IDisposable
         _fade = _panel.AddComponent<FadeGroup>();
     }
 
-    public void Dispose() { _engine.Dispose(); Screen.SetSize(1280, 720); }
+    public void Dispose() { Screen.SetSize(1280, 720); _engine.Dispose(); }
 
     private GameObject? HitAtCentre()
     {

@@ -1,5 +1,6 @@
 namespace Countersteer.Tests.Menu;
 
+[Collection("Process")]
 public sealed class MenuContentTests : IDisposable
 {
     private readonly Func<string, string?> _read = MenuContent.ReadText;

@@ -4,6 +4,7 @@ using Countersteer.Platform;
 namespace Countersteer.Tests.Menu;
 
 /// <summary>The player is told the truth about the save: a damaged file set aside, saves that fail.</summary>
+[Collection("Process")] // replaces process-wide seams
 public sealed class SaveMessageTests : MenuFixture
 {
     private const string Notice = UI + "/SaveNotice";

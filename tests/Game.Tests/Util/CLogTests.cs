@@ -5,6 +5,7 @@ namespace Countersteer.Tests.Util;
 
 public sealed class RemoteFileSync { }
 
+[Collection("Process")]
 public sealed class CLogTests : IDisposable
 {
     private readonly Engine _engine = new();

@@ -5,6 +5,7 @@ using Countersteer.Platform.Rendering;
 
 namespace Countersteer.Tests.World;
 
+[Collection("Process")]
 public class WorldSceneTests : IDisposable
 {
     private readonly Engine _engine = new(new EngineOptions { Headless = true });

@@ -20,6 +20,10 @@ public sealed class Recorder : Component
 
 public sealed class Host : Component { }
 
+/// <summary>Share the static event list below and measure allocations: run alone.</summary>
+[CollectionDefinition("engine", DisableParallelization = true)]
+public sealed class EngineCollection { }
+
 [Collection("engine")]
 public class LifecycleTests
 {

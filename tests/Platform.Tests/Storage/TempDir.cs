@@ -15,3 +15,7 @@ public sealed class TempDir : IDisposable
 /// <summary>Tests that change the process environment (where the data directory defaults to) run on their own.</summary>
 [CollectionDefinition("DataStore", DisableParallelization = true)]
 public sealed class DataStoreCollection { }
+
+/// <summary>Tests that measure allocations on their thread: run alone, so other tests' load does not shift when the JIT steps in.</summary>
+[CollectionDefinition("Quiet", DisableParallelization = true)]
+public sealed class QuietCollection { }

@@ -14,8 +14,8 @@ public abstract class UIFixture : IDisposable
 
     protected UIFixture(int w = 1920, int h = 1080)
     {
-        Screen.SetSize(w, h);
         Engine = new Engine();
+        Screen.SetSize(w, h);
         Engine.Input.Sources.Add(Scripted);
         Canvas = UIFactory.CreateCanvas();
     }
@@ -62,7 +62,7 @@ public abstract class UIFixture : IDisposable
 
     protected void Pad(GamepadButton b) { Scripted.Pad.Add(b); Engine.Frame(); Scripted.Pad.Remove(b); Engine.Frame(); }
 
-    public void Dispose() { Engine.Dispose(); Screen.SetSize(1280, 720); }
+    public void Dispose() { Screen.SetSize(1280, 720); Engine.Dispose(); }
 }
 
 public class CanvasScalingTests
@@ -432,6 +432,7 @@ public class TextTests : UIFixture
     }
 }
 
+[Collection("Quiet")]
 public class DrawListTests : UIFixture
 {
     [Fact]
