@@ -9,7 +9,10 @@ namespace Countersteer.Tests.Progression;
 public sealed class SettingsPanelTests : MenuFixture, IDisposable
 {
     private const string Panel = UI + "/SettingsPanel";
-    private readonly (int, int) _size = (Screen.Width, Screen.Height);
+    private readonly (int, int) _size;
+
+    // After the fixture's engine exists: the screen belongs to it.
+    public SettingsPanelTests() => _size = (Screen.Width, Screen.Height);
 
     public new void Dispose()
     {

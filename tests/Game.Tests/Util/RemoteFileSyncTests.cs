@@ -26,8 +26,7 @@ public sealed class OtherFile
 
 public sealed class RemoteFileSyncTests : SaveFixture, IAsyncLifetime
 {
-    private readonly Engine _engine;
-    private readonly LogCapture _log = new();
+    private readonly LogCapture _log; // made once the fixture's engine exists, so it hears that engine's lines
     private readonly bool _editor = CLog.RunsInEditor;
     private EmbeddedServer _server = null!;
     private string _files = "";
@@ -35,8 +34,8 @@ public sealed class RemoteFileSyncTests : SaveFixture, IAsyncLifetime
     public RemoteFileSyncTests()
     {
         Log.Console = false;
+        _log = new LogCapture();
         GameHost.UseDataDirectory(Dir);
-        _engine = new Engine(new EngineOptions { Headless = true });
         CLog.RunsInEditor = true;
         CLog.UpdateEnable();
     }
@@ -51,13 +50,12 @@ public sealed class RemoteFileSyncTests : SaveFixture, IAsyncLifetime
             ["Gallery:ContentDir"] = content,
             ["Gallery:Pepper"] = "file-sync-tests",
         });
-        _engine.MakeCurrent();
+        Engine.MakeCurrent();
     }
 
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
-        _engine.Dispose();
         Settings.Close();
         _log.Dispose();
         CLog.RunsInEditor = _editor;
@@ -66,12 +64,12 @@ public sealed class RemoteFileSyncTests : SaveFixture, IAsyncLifetime
 
     private void RunUntil(Func<bool> done)
     {
-        _engine.MakeCurrent();
+        Engine.MakeCurrent();
         var sw = Stopwatch.StartNew();
         while (!done())
         {
             Assert.True(sw.Elapsed < TimeSpan.FromSeconds(15), "timed out");
-            _engine.RunFrames(1);
+            Engine.RunFrames(1);
             Thread.Sleep(1);
         }
     }
