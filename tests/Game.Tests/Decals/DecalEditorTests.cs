@@ -176,6 +176,17 @@ public sealed class DecalEditorTests : MenuFixture, IDisposable
     }
 
     [Fact]
+    public void Without_an_owned_car_there_is_nothing_to_add_to()
+    {
+        Returning();
+        EnterMenu();
+        Press(UI + "/MainPanel/Buttons/DecalsButton");
+        Wait(0.5f);
+        Assert.False(Shown(Panel + "/Layers/Add"));
+        Assert.Equal("BUY A CAR FIRST", Text(Panel + "/Layers/Hint"));
+    }
+
+    [Fact]
     public void Closing_the_screen_switches_back_to_the_menu_camera_and_the_turning_table()
     {
         var ui = Open();
