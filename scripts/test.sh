@@ -46,12 +46,25 @@ log "headless tests"
 run dotnet test tests/Platform.Tests -c Release --no-build -nologo
 run dotnet test tests/Game.Tests -c Release --no-build -nologo
 
+# The gallery server's store tests run on SQLite and, where it can be started, on PostgreSQL.
+log "server tests"
+source scripts/test-postgres.sh
+test_pg_start
+trap test_pg_stop EXIT
+run dotnet test tests/Server.Tests -c Release --no-build -nologo
+test_pg_stop
+
 log "window smoke tests"
-if command -v xvfb-run >/dev/null 2>&1; then
-  run xvfb-run -a -s "-screen 0 2560x1440x24" dotnet test tests/Smoke.Tests -c Release --no-build -nologo
-else
-  run dotnet test tests/Smoke.Tests -c Release --no-build -nologo
-fi
+# One test class per process: raylib keeps one GL context per process, and textures whose pixels
+# were freed after upload cannot follow a test into a second window.
+smoke_classes=$(grep -hoE 'class [A-Za-z0-9_]+Tests\b' tests/Smoke.Tests/*.cs | awk '{print $2}' | sort -u)
+for cls in $smoke_classes; do
+  if command -v xvfb-run >/dev/null 2>&1; then
+    run xvfb-run -a -s "-screen 0 2560x1440x24" dotnet test tests/Smoke.Tests -c Release --no-build -nologo --filter "FullyQualifiedName~.Smoke.$cls."
+  else
+    run dotnet test tests/Smoke.Tests -c Release --no-build -nologo --filter "FullyQualifiedName~.Smoke.$cls."
+  fi
+done
 
 echo "$passed passed, $failed failed"
 exit $status

@@ -40,10 +40,10 @@ public static class GameHost
         var engine = new Engine(new EngineOptions { Headless = headless });
         if (o.DataDir != null) UseDataDirectory(o.DataDir);
         // Two copies on one data directory would overwrite each other's progress.
-        using var dirLock = DataDirectoryLock.TryAcquire(DataStore.Directory, out var holder);
+        using var dirLock = DataDirectoryLock.TryAcquire(DataStore.Directory);
         if (dirLock == null)
         {
-            Console.Error.WriteLine($"countersteer: another copy of the game is using {DataStore.Directory}{holder}; close it first (or start with --data-dir elsewhere)");
+            Console.Error.WriteLine($"countersteer: another copy of the game is using {DataStore.Directory}; close it first (or start with --data-dir elsewhere)");
             Log.Error($"Data directory {DataStore.Directory} is in use by another copy of the game; not starting");
             engine.Dispose();
             return 3;
@@ -57,11 +57,14 @@ public static class GameHost
         Scenes.SceneRegistry.RegisterAll(engine);
         Scenes.SceneRegistry.Autopilot = o.Autopilot;
         Scenes.SceneRegistry.InputScripted = script != null;
+        Scenes.SceneRegistry.Trackside = o.Trackside;
 
         if (script != null) InputScriptPlayer.Run(script);
-
         // Sharing photos works out of the box: without a configured gallery the game runs its own.
         GalleryServerHost.StartIfUnconfigured(DataStore.Directory);
+        // The ad layer outlives scenes; started here it is there whichever scene comes first.
+        // Its remote configuration and web-ads page come from the same server.
+        qor.ad.AdsMaster.Initialize(qor.ad.AdsMasterSetting.Load());
 
         var first = o.Scene ?? StartupScene;
         if (!engine.Scenes.Load(first))

@@ -16,13 +16,15 @@ public sealed class LaunchOptions
     public string? LogPath { get; set; }
     public bool Autopilot { get; set; }
     public string? InputScript { get; set; }
+    /// <summary>Show this trackside camera in races, the car parked in its view.</summary>
+    public int? Trackside { get; set; }
     /// <summary>Window size for this run (not remembered), e.g. 1024x768.</summary>
     public (int W, int H)? Window { get; set; }
 
     public const string Usage =
         "usage: countersteer [--data-dir DIR] [--headless] [--scene NAME] [--frames N] [--seconds S]\n" +
         "                    [--screenshot PATH] [--log PATH] [--autopilot] [--input-script PATH]\n" +
-        "                    [--window WxH]\n" +
+        "                    [--window WxH] [--trackside N]\n" +
         "  --data-dir DIR     keep saves and settings in DIR (portable mode)\n" +
         "  --headless         no window; frames advance by a fixed 1/60 s\n" +
         "  --scene NAME       start in scene NAME instead of the start-up scene\n" +
@@ -32,6 +34,7 @@ public sealed class LaunchOptions
         "  --log PATH         append the log to PATH\n" +
         "  --window WxH       open the window at this size for this run (at least 800x600)\n" +
         "  --autopilot        let the autopilot drive races\n" +
+        "  --trackside N      races show trackside camera N (from 0) with the car parked in its view\n" +
         "  --input-script PATH  feed input axes from lines 't=SECONDS AXIS=VALUE ...' (driving axes:\n" +
         "                     Throttle, Brake, Horizontal, Handbrake; each value held until changed)";
 
@@ -64,6 +67,9 @@ public sealed class LaunchOptions
                         ww < Screen.MinWidth || wh < Screen.MinHeight || ww > 16384 || wh > 16384)
                     { error = $"--window needs WIDTHxHEIGHT, at least {Screen.MinWidth}x{Screen.MinHeight}"; return null; }
                     o.Window = (ww, wh); break;
+                case "--trackside":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var cam) || cam > 999) { error = "--trackside needs a camera number"; return null; }
+                    o.Trackside = cam; break;
                 case "--frames":
                     if (!long.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 0) { error = "--frames needs a whole number"; return null; }
                     o.Frames = f; break;

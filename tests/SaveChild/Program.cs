@@ -27,9 +27,10 @@ if (args[1] == "start")
     var deadline = DateTime.UtcNow.AddSeconds(60);
     game.RunUntil(() => MainMenu.instance != null || DateTime.UtcNow > deadline, 10_000_000);
     game.RunFrames(3);
+    bool menu = MainMenu.instance != null;
     game.Dispose();
     Settings.Close();
-    Console.Out.WriteLine(MainMenu.instance != null ? $"done {steps}" : "no menu");
+    Console.Out.WriteLine(menu ? $"done {steps}" : "no menu");
     return 0;
 }
 if (!int.TryParse(args[1], out var cars)) return 2;

@@ -88,6 +88,28 @@ public sealed class LayoutSmokeTests : IDisposable
         Run(1.5f);
         CheckAllSizes("main-menu", "MainMenu/UI");
 
+        const string mods = "MainMenu/UI/ModificationsPanel";
+        Click("MainMenu/UI/MainPanel/Buttons/ModificationsButton");
+        CheckAllSizes("modifications", mods);
+        Click(mods + "/Content/Classes/Buttons/Engine");
+        Click(mods + "/Content/Types/EngineTypes/Turbo");
+        Assert.True(EventSystem.Click(CarUIModification.instance!.items[^1].GameObject.Transform.Find("Button")!.GameObject));
+        Run(0.3f);
+        CheckAllSizes("modification-list", mods);
+        for (int i = 0; i < 3; i++) Click(mods + "/Back");
+        const string tuning = "MainMenu/UI/TuningPanel";
+        Click("MainMenu/UI/MainPanel/Buttons/TuningButton");
+        CheckAllSizes("tuning", tuning);
+        Click(tuning + "/Content/Categories/Grid/SPOILERS", 1.5f);
+        Assert.True(EventSystem.Click(CarUITuning.instance!.items[^1].GameObject.Transform.Find("Button")!.GameObject));
+        Run(0.5f);
+        CheckAllSizes("spoilers", tuning);
+        Click(tuning + "/Back");
+        Click(tuning + "/Content/Categories/Grid/PAINT");
+        CheckAllSizes("paint", tuning);
+        Click(tuning + "/Back");
+        Click(tuning + "/Back");
+
         Click("MainMenu/UI/MainPanel/Buttons/GarageButton");
         CheckAllSizes("garage", "MainMenu/UI");
         Click("MainMenu/UI/GaragePanel/Next", 0.4f);
@@ -97,6 +119,35 @@ public sealed class LayoutSmokeTests : IDisposable
         CheckAllSizes("purchase", "MainMenu/UI/BuyPanel");
         Click("MainMenu/UI/BuyPanel/Cancel");
         Click("MainMenu/UI/GaragePanel/Back");
+
+        Click("MainMenu/UI/MainPanel/Buttons/QuestsButton");
+        CheckAllSizes("quests", "MainMenu/UI");
+        Click("MainMenu/UI/QuestsPanel/Back");
+        Click("MainMenu/UI/MainPanel/Buttons/ProfileButton");
+        CheckAllSizes("profile", "MainMenu/UI");
+        Click("MainMenu/UI/ProfilePanel/Player/Rate");
+        CheckAllSizes("rate", "MainMenu/UI/RateApp");
+        Click("MainMenu/UI/RateApp/Later");
+        Click("MainMenu/UI/ProfilePanel/Player/Account/SignOut");
+        CheckAllSizes("sign-out", "MainMenu/UI/ProfilePanel/ConfirmSignOut");
+        Click("MainMenu/UI/ProfilePanel/ConfirmSignOut/Cancel");
+        Click("MainMenu/UI/ProfilePanel/Back");
+        Click("MainMenu/UI/MainPanel/Buttons/SettingsButton");
+        foreach (var tab in new[] { "Game", "Controls", "Sound", "Display" })
+        {
+            Click($"MainMenu/UI/SettingsPanel/Tabs/{tab}Tab", 0.2f);
+            CheckAllSizes("settings-" + tab.ToLowerInvariant(), "MainMenu/UI");
+        }
+        Click("MainMenu/UI/SettingsPanel/Back");
+
+        Click("MainMenu/UI/MainPanel/Buttons/DecalsButton");
+        CheckAllSizes("decal-layers", "MainMenu/UI");
+        Click("MainMenu/UI/DecalsPanel/Layers/Add");
+        CheckAllSizes("decal-catalogue", "MainMenu/UI");
+        Click("MainMenu/UI/DecalsPanel/AddLayers/DecalGrid/" + Obj("MainMenu/UI/DecalsPanel/AddLayers/DecalGrid").Transform.GetChild(0).GameObject.Name);
+        CheckAllSizes("decal-editor", "MainMenu/UI");
+        Click("MainMenu/UI/DecalsPanel/Edit/Tools/Cancel");
+        Click("MainMenu/UI/DecalsPanel/Back");
 
         Click("MainMenu/UI/MainPanel/Buttons/PlayButton");
         CheckAllSizes("game-mode", "MainMenu/UI");
@@ -178,18 +229,29 @@ public static class LayoutCheck
 
     private static string Show(Rect r) => $"({r.X:0},{r.Y:0} {r.Width:0}x{r.Height:0})";
 
-    private static void Collect(GameObject go, List<Item> items)
+    private static void Collect(GameObject go, List<Item> items, Rect? clip = null)
     {
         if (!go.ActiveInHierarchy || GroupAlpha(go) < 0.05f) return;
         var rt = go.GetComponent<RectTransform>();
         if (rt != null)
         {
-            if (go.GetComponent<Button>() is { Enabled: true })
-                items.Add(new Item(PathOf(go), rt.ScreenRect, go, go));
-            else if (go.GetComponent<Text>() is { Enabled: true } t && !string.IsNullOrWhiteSpace(t.Value) && t.Color.A > 0.05f)
-                items.Add(new Item(PathOf(go), GlyphBox(t, rt), go, ButtonAbove(go)));
+            // A scrolling list draws its rows only inside its mask: what is scrolled away is not on screen.
+            if (go.GetComponent<RectMask>() is { Enabled: true }) clip = clip is { } c0 ? Clip(c0, rt.ScreenRect) : rt.ScreenRect;
+            Rect? box = null;
+            if (go.GetComponent<Button>() is { Enabled: true }) box = rt.ScreenRect;
+            else if (go.GetComponent<Text>() is { Enabled: true } t && !string.IsNullOrWhiteSpace(t.Value) && t.Color.A > 0.05f) box = GlyphBox(t, rt);
+            if (box is { } b && clip is { } c) box = Clip(b, c);
+            if (box is { Width: > 0, Height: > 0 } shown)
+                items.Add(new Item(PathOf(go), shown, go, go.GetComponent<Button>() != null ? go : ButtonAbove(go)));
         }
-        foreach (var c in go.Transform.Children) Collect(c.GameObject, items);
+        foreach (var child in go.Transform.Children) Collect(child.GameObject, items, clip);
+    }
+
+    private static Rect Clip(Rect a, Rect b)
+    {
+        var min = Vector2.Max(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
+        var max = Vector2.Min(new Vector2(a.X + a.Width, a.Y + a.Height), new Vector2(b.X + b.Width, b.Y + b.Height));
+        return Rect.FromMinMax(min, Vector2.Max(min, max));
     }
 
     private static Rect GlyphBox(Text t, RectTransform rt)

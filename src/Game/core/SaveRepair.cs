@@ -194,6 +194,23 @@ internal static class SaveRepair
         return found;
     }
 
+    /// <summary>Edit distance, capped so a long damaged key costs little.</summary>
+    private static int Distance(string a, string b)
+    {
+        if (a.Length > 64) a = a[..64];
+        var prev = new int[b.Length + 1];
+        var cur = new int[b.Length + 1];
+        for (int j = 0; j <= b.Length; j++) prev[j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        {
+            cur[0] = i;
+            for (int j = 1; j <= b.Length; j++)
+                cur[j] = Math.Min(Math.Min(cur[j - 1], prev[j]) + 1, prev[j - 1] + (a[i - 1] == b[j - 1] ? 0 : 1));
+            (prev, cur) = (cur, prev);
+        }
+        return prev[b.Length];
+    }
+
     private static readonly Dictionary<Type, FieldInfo[]> FieldsOf = new();
 
     private static FieldInfo[] Fields(Type t)
@@ -219,7 +236,11 @@ internal static class SaveRepair
         var unknown = present.Where(n => !known.Contains(n)).ToList();
         var missing = known.Where(n => !present.Contains(n)).ToList();
         if (unknown.Count > 0 && missing.Count > 0)
-            found.Add($"{(path.Length == 0 ? "save" : path)}: unknown key '{Clip(unknown[0])}' where '{missing[0]}' is missing");
+        {
+            // Name the pair a damaged byte most likely made: the missing key closest in spelling.
+            var (u, m) = unknown.SelectMany(x => missing.Select(y => (x, y))).MinBy(p => Distance(p.x, p.y));
+            found.Add($"{(path.Length == 0 ? "save" : path)}: unknown key '{Clip(u)}' where '{m}' is missing");
+        }
         if (t == typeof(Vector3) || t == typeof(Quaternion)) return;
         foreach (var f in Fields(t))
         {

@@ -25,6 +25,11 @@ public sealed class DecalSystem : Component
     public List<Decal> decals = new();
     public GameObject? decalRoot;
     public DecalController? decal;
+    /// <summary>Draw all decals as one mesh over one atlas (a race car: many decals, none edited).</summary>
+    public bool drawAsOne;
+
+    private DecalBatch? _batch;
+    private bool _batchDirty;
 
     private Decal? _pending;
     private GameObject? _pendingObject;
@@ -106,6 +111,7 @@ public sealed class DecalSystem : Component
     /// <summary>Destroy every decal object (the records stay).</summary>
     public void RemoveDecals()
     {
+        _batchDirty = true;
         _pending = null;
         _pendingObject = null;
         if (decalRoot == null || decalRoot.IsDestroyed) return;
@@ -189,6 +195,7 @@ public sealed class DecalSystem : Component
     public void Discard(int id)
     {
         if (_pending == null || _pending.id != id) return;
+        _batchDirty = true;
         var go = _pendingObject;
         _pending = null;
         _pendingObject = null;
@@ -274,17 +281,32 @@ public sealed class DecalSystem : Component
         PlaceOnBody(t, t.LocalPosition, fwd, 20f);
     }
 
-    /// <summary>Facing into the surface, keeping as much of the old up direction as the surface allows.</summary>
+    /// <summary>
+    /// Facing into the surface, turned about its axis as much as before. The turn is measured from
+    /// the car's up seen on the surface (the car's front where the surface faces straight up), so a
+    /// decal stands upright on the sides and keeps the player's turn as it is dragged around the body.
+    /// </summary>
     public static Quaternion PoseOnSurface(Vector3 normal, Quaternion previous)
     {
+        if (!(normal.LengthSquared() > 1e-12f)) return previous;
         var forward = -Vector3.Normalize(normal);
-        Vector3 up = Vector3.Transform(Vector3.UnitY, previous);
-        foreach (var candidate in new[] { up, Vector3.UnitZ, Vector3.UnitX })
-        {
-            var u = candidate - forward * Vector3.Dot(candidate, forward);
-            if (u.LengthSquared() > 1e-4f) return MathUtil.LookRotation(forward, Vector3.Normalize(u));
-        }
-        return previous;
+        var oldForward = Vector3.Transform(Vector3.UnitZ, previous);
+        var oldUp = Vector3.Transform(Vector3.UnitY, previous);
+        var oldRef = Reference(oldForward);
+        float roll = MathF.Atan2(Vector3.Dot(Vector3.Cross(oldRef, oldUp), oldForward), Vector3.Dot(oldRef, oldUp));
+        var up = Vector3.Transform(Reference(forward), Quaternion.CreateFromAxisAngle(forward, roll));
+        return MathUtil.LookRotation(forward, up);
+    }
+
+    /// <summary>The car's up laid onto the plane across <paramref name="forward"/> (leaning to the car's front, which takes over where up vanishes).</summary>
+    private static Vector3 Reference(Vector3 forward)
+    {
+        var u = Vector3.UnitY - forward * Vector3.Dot(Vector3.UnitY, forward);
+        // Where the surface faces nearly straight up, the car's front fades in to take over.
+        float w = Math.Clamp(1f - u.Length() / 0.2f, 0f, 1f);
+        u += (Vector3.UnitZ - forward * Vector3.Dot(Vector3.UnitZ, forward)) * w;
+        if (u.LengthSquared() < 1e-8f) u = Vector3.UnitX - forward * Vector3.Dot(Vector3.UnitX, forward);
+        return Vector3.Normalize(u);
     }
 
     private static bool UsableSize(Vector3 s) =>
@@ -303,6 +325,7 @@ public sealed class DecalSystem : Component
     /// <summary>Tint and layer order of every object from its record.</summary>
     public void Relook()
     {
+        _batchDirty = true;
         if (decalRoot == null) return;
         var kids = decalRoot.Transform.Children;
         for (int i = 0; i < kids.Count; i++) kids[i].GameObject.GetComponent<DecalController>()?.ApplyLook(i);
@@ -310,9 +333,32 @@ public sealed class DecalSystem : Component
 
     protected override void LateUpdate()
     {
-        if (decalRoot == null || decalRoot.Transform.ChildCount == 0) return;
-        RefreshAll(force: false);
+        if (decalRoot != null && decalRoot.Transform.ChildCount > 0) RefreshAll(force: false);
+        if (_batchDirty && drawAsOne) RebuildBatch();
     }
+
+    private void RebuildBatch()
+    {
+        _batchDirty = false;
+        var root = EnsureRoot();
+        if (_batch == null || _batch.IsDestroyed)
+        {
+            var go = new GameObject("DecalsDrawn", Transform);
+            _batch = go.AddComponent<DecalBatch>();
+        }
+        _batch.Transform.LocalPosition = root.Transform.LocalPosition;
+        _batch.Transform.LocalRotation = root.Transform.LocalRotation;
+        _batch.Transform.LocalScale = root.Transform.LocalScale;
+        var kids = root.Transform.Children;
+        var list = new List<(int Order, int Index, DecalController C)>();
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i].GameObject.GetComponent<DecalController>() is { } c) list.Add((c.record?.order ?? 0, i, c));
+        list.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+        _batch.Rebuild(list.Select(x => x.C).ToList());
+    }
+
+    /// <summary>The batch that draws this car's decals when <see cref="drawAsOne"/> is on.</summary>
+    public DecalBatch? Batch => _batch;
 
     private void RefreshAll(bool force)
     {
@@ -323,7 +369,8 @@ public sealed class DecalSystem : Component
         {
             var c = kids[i].GameObject.GetComponent<DecalController>();
             if (c == null) continue;
-            if (force) c.Rebuild(_surface, _surfaceVersion); else c.Refresh(_surface, _surfaceVersion);
+            if (force) { c.Rebuild(_surface, _surfaceVersion); _batchDirty = true; }
+            else if (c.Refresh(_surface, _surfaceVersion)) _batchDirty = true;
         }
     }
 

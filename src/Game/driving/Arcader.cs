@@ -10,7 +10,7 @@ namespace Countersteer;
 /// yaw damper, an alignment pull when the player is not steering and a counter-steer push while
 /// steering against the slide; and the handbrake as a drift starter (gear held, clutch opened).
 /// </summary>
-public sealed class Arcader : Component
+public sealed class Arcader : Component, IDrivingStage
 {
     public bool newDriftHelper;
     public float angularVeloY;
@@ -59,10 +59,27 @@ public sealed class Arcader : Component
         if (counterSteerStrength < 0f) counterSteerStrength = 0f;
     }
 
-    protected override void FixedUpdate()
+    // The command of the step being driven; outside a pass the drivetrain and body are written directly.
+    private DriveCommand? _command;
+
+    /// <summary>The assists' share of the car's driving pass (<see cref="DrivingPass"/>): after the controller.</summary>
+    public void Drive(DriveCommand command)
     {
-        HandbrakeLogic();
-        if (!newDriftHelper) DriftHelper();
+        _command = command;
+        try
+        {
+            HandbrakeLogic();
+            if (!newDriftHelper) DriftHelper();
+        }
+        finally { _command = null; }
+    }
+
+    private bool Automatic => drivetrain == null ? false : _command?.AutomaticAfter(drivetrain) ?? drivetrain.Automatic;
+
+    private void SetAutomatic(bool value)
+    {
+        if (_command != null) _command.Automatic = value;
+        else if (drivetrain != null) drivetrain.Automatic = value;
     }
 
     public void HandbrakeLogic()
@@ -80,20 +97,27 @@ public sealed class Arcader : Component
         }
         if (c.handbrakeInput == 0f)
         {
-            if (automaticStateChanged && !timerStarted)
+            // On keys a handbrake-started slide keeps its gear until it is over: a shift mid-slide
+            // takes the power away and the slide with it.
+            bool keySlide = c.keyboardDriver && carDynamics != null && carDynamics.DriftAngle > 10f;
+            if (automaticStateChanged && !timerStarted && !keySlide)
             {
-                drivetrain.Automatic = !drivetrain.Automatic;
+                SetAutomatic(!Automatic);
                 automaticStateChanged = false;
             }
             return;
         }
         timerStarted = true;
-        if (drivetrain.Automatic)
+        if (Automatic)
         {
-            drivetrain.Automatic = false;
+            SetAutomatic(false);
             automaticStateChanged = true;
         }
-        if (drivetrain.AutoClutch) drivetrain.ClutchPosition = 0f;
+        if (drivetrain.AutoClutch)
+        {
+            if (_command != null) _command.Clutch = 0f;
+            else drivetrain.ClutchPosition = 0f;
+        }
     }
 
     public void DriftHelper()
@@ -124,7 +148,11 @@ public sealed class Arcader : Component
         float e = drivetrain.VehicleSpeed / 15f;
         float s = Math.Clamp(e < 0.5f ? 4f * e - 1.5f : e, 0f, 1f);
         torqueOld = overallStrength * s * (Sign(angularVeloY) * yawTorque + Sign(angularVeloY) * alignTorque + Sign(-c.steerInput) * counterSteerTorque) * 5000f;
-        if (torqueOld != 0f && float.IsFinite(torqueOld)) body.AddTorque(-body.Up * torqueOld);
+        if (torqueOld != 0f && float.IsFinite(torqueOld))
+        {
+            if (_command != null) _command.Torque += -body.Up * torqueOld;
+            else body.AddTorque(-body.Up * torqueOld);
+        }
     }
 
     /// <summary>Sign with sign(0) = +1.</summary>

@@ -13,6 +13,8 @@ public sealed class CameraManager : Component
     public bool trackCameraActived;
     public GameObject? car;
     public GameObject? activedCam, lastActiveCam;
+    /// <summary>With trackside cameras on, this one is live instead of the nearest (−1: the nearest).</summary>
+    public int forcedCamera = -1;
 
     protected override void Start()
     {
@@ -40,6 +42,12 @@ public sealed class CameraManager : Component
     /// <summary>The trackside camera nearest to the car becomes live (the first of equals wins).</summary>
     public void SelectNearest()
     {
+        if ((uint)forcedCamera < (uint)trackCameras.Count)
+        {
+            activedCam = trackCameras[forcedCamera];
+            ReactiveCam();
+            return;
+        }
         if (car == null) return;
         var carPos = car.Transform.Position;
         float best = 999999f;

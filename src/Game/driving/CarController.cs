@@ -11,7 +11,7 @@ namespace Countersteer;
 /// frame (<see cref="ManageInputs"/>); every physics step the result is written into the wheels
 /// (brake, handbrake, steering) and the drivetrain (throttle, clutch).
 /// </summary>
-public abstract class CarController : Component, IGaugeController
+public abstract class CarController : Component, IGaugeController, IDrivingStage
 {
     public bool ABSTrigg;
     public float threshold;
@@ -91,6 +91,35 @@ public abstract class CarController : Component, IGaugeController
     /// <summary>The vehicle model this controller drives.</summary>
     public Vehicle? vehicle;
 
+    // ---- keyboard driving, on top of the smoothing and assists above ----
+    // A key is all or nothing: without these a held key swings the car to full lock at any speed,
+    // and a slide needs the key tapped in and out to hold.
+
+    /// <summary>Seconds for a steering key to move the wheel from centre to full lock at a standstill, and per m/s of speed.</summary>
+    public float keySteerTime = 0.05f, keyVeloSteerTime = 0.004f;
+    /// <summary>Share of full lock a steering key gives at <see cref="keyLockSpeed"/> (m/s) and above; full lock at a standstill.</summary>
+    public float keyHighSpeedLock = 0.35f, keyLockSpeed = 28f;
+    /// <summary>
+    /// Counter-steer aid on keys: past <see cref="keyCatchAngle"/> degrees of slide the wheel turns
+    /// towards the slide by itself, reaching this share of full lock <see cref="keyCatchSpan"/> degrees
+    /// further on, so a slide that grows into a spin is caught. Below it the wheel is left alone:
+    /// a held drift on keys needs the wheel straight, not chasing the angle.
+    /// </summary>
+    public float keyCounterSteer = 1f, keyCatchAngle = 42f, keyCatchSpan = 20f;
+    /// <summary>Below this speed (m/s), a key's full throttle is eased while the driven wheels spin more than <see cref="launchSlip"/>.</summary>
+    public float launchSpeed = 7f, launchSlip = 0.15f;
+
+    /// <summary>Steering and throttle come from keys this frame (set when the inputs are read).</summary>
+    public bool keyboardSteer, keyboardThrottle;
+    /// <summary>The driver is on the keys (has pressed a driving key in this race).</summary>
+    public bool keyboardDriver;
+    /// <summary>The driver's own key steering (−1, 0, +1), before the lock and the counter-steer aid shape it into <see cref="steerInput"/>.</summary>
+    public float keySteerInput;
+
+    private DesktopDrivingInput? _keys;
+    private int _settingsFrame = -1000;
+    private float _keySteerSpeed = 1f, _assistStrength = 1f;
+
     // ---- what the dashboard reads ----
     bool IGaugeController.TCSTriggered => TCSTriggered;
     bool IGaugeController.ABSTriggered => ABSTriggered;
@@ -131,17 +160,13 @@ public abstract class CarController : Component, IGaugeController
 
     private static float InRange(float v, float min, float max) => Math.Clamp(Finite(v), min, max);
 
+    /// <summary>Full tilt reads as twice full lock (the wheels still stop at full lock).</summary>
+    public const float MaxSteerInput = 2f;
+
     public void ManageInputs()
     {
         if (drivetrain == null) return;
         GetInput(out throttleInput, out brakeInput, out steerInput, out handbrakeInput, out clutchInput, out startEngineInput, out int targetGear);
-        // Every source (keys, pad, script, autopilot) lands here: hold each input to its range, so
-        // a value past full scale can never reach the assists or the vehicle as extra force.
-        throttleInput = InRange(throttleInput, 0f, 1f);
-        brakeInput = InRange(brakeInput, 0f, 1f);
-        steerInput = InRange(steerInput, -2f, 2f); // tilt saturates at 2; the wheels take at most full lock
-        handbrakeInput = InRange(handbrakeInput, 0f, 1f);
-        clutchInput = InRange(clutchInput, 0f, 1f);
         if (!started)
         {
             if (externalSteerInput != -1f) steerInput = externalSteerInput;
@@ -149,6 +174,13 @@ public abstract class CarController : Component, IGaugeController
             if (externalBrakeInput != -1f) brakeInput = externalBrakeInput;
             if (externalClutchInput != -1f) clutchInput = externalClutchInput;
         }
+        // Every source (keys, pad, script, autopilot) lands here: hold each input to its range, so
+        // a value past full scale can never reach the assists or the vehicle as extra force.
+        throttleInput = InRange(throttleInput, 0f, 1f);
+        brakeInput = InRange(brakeInput, 0f, 1f);
+        steerInput = InRange(steerInput, -MaxSteerInput, MaxSteerInput);
+        handbrakeInput = InRange(handbrakeInput, 0f, 1f);
+        clutchInput = InRange(clutchInput, 0f, 1f);
         if (!drivetrain.IsShifting && targetGear != drivetrain.Gear) drivetrain.Shift(targetGear);
 
         if (autoReverse && started)
@@ -169,9 +201,69 @@ public abstract class CarController : Component, IGaugeController
 
         brakeKey = brakeInput > 0f;
         accelKey = throttleInput > 0f;
+        ShapeKeyboardInput();
     }
 
-    protected override void FixedUpdate()
+    /// <summary>
+    /// Keys: the lock a steering key gives narrows with speed (never against a slide), and while the
+    /// car slides the wheel follows the slide by itself, as a driver's hands let it; tuned by the
+    /// "KeySteerSpeed" and "SteerAssist" settings.
+    /// </summary>
+    private void ShapeKeyboardInput()
+    {
+        _keys ??= GetComponent<DesktopDrivingInput>();
+        var k = _keys;
+        keyboardSteer = k != null && k.IsActiveAndEnabled && k.digitalSteer && steerInput == k.steer && cardynamics?.ControllerKind != ControllerKind.External;
+        keyboardThrottle = k != null && k.IsActiveAndEnabled && k.digitalThrottle;
+        keyboardDriver = k != null && k.IsActiveAndEnabled && k.keysUsed;
+        keySteerInput = keyboardSteer ? steerInput : 0f;
+        // Only a keyboard player's steering: not a stick, not the on-screen buttons or tilt.
+        if (k == null || !k.IsActiveAndEnabled || !k.keysUsed || steerInput != k.steer || (!keyboardSteer && k.steer != 0f)) return;
+        if (Time.FrameCount - _settingsFrame >= 60)
+        {
+            _settingsFrame = (int)Time.FrameCount;
+            _keySteerSpeed = ReadSetting(SettingsKeys.KeySteerSpeed, 0.25f, 4f);
+            _assistStrength = ReadSetting(SettingsKeys.SteerAssist, 0f, 2f);
+        }
+        float v = MathF.Abs(velo);
+        float slide = maxSteerAngle > 0f && v > 4f ? Math.Clamp(driftAngle / maxSteerAngle, -1f, 1f) : 0f;
+        float catchShare = v > 4f ? Math.Clamp((MathF.Abs(driftAngle) - keyCatchAngle) / MathF.Max(1f, keyCatchSpan), 0f, 1f) : 0f;
+        float lockShare = 1f - (1f - keyHighSpeedLock) * Math.Clamp(v / MathF.Max(1f, keyLockSpeed), 0f, 1f);
+        bool catching = keySteerInput != 0f && slide * keySteerInput > 0f;
+        float aid = keyCounterSteer * _assistStrength * catchShare * MathF.Sign(slide);
+        if (keySteerInput == 0f) steerInput = aid; // hands off: the wheel follows the slide
+        else if (catching) steerInput = keySteerInput; // towards where the car travels: all the lock there is
+        else
+        {
+            // Into the turn: less lock the faster the car grips along; all of it in a slide or a handbrake turn.
+            bool sliding = MathF.Abs(driftAngle) > 8f || handbrakeInput > 0f;
+            steerInput = keySteerInput * (sliding ? 1f : lockShare);
+        }
+        steerInput = Math.Clamp(steerInput, -1f, 1f);
+        if (keySteerInput == 0f && MathF.Abs(steerInput) < 0.02f) steerInput = 0f;
+        // The keys are steering (pressed or let go): the wheel moves at the key rate either way.
+        keyboardSteer = true;
+    }
+
+    private static float ReadSetting(string key, float min, float max)
+    {
+        if (!Settings.HasKey(key)) return 1f;
+        float f = Settings.GetFloat(key);
+        return float.IsFinite(f) ? Math.Clamp(f, min, max) : 1f;
+    }
+
+    // The command of the step being driven (anti-lock writes its per-wheel brakes into it).
+    private DriveCommand? _command;
+
+    /// <summary>The controller's share of the car's driving pass (<see cref="DrivingPass"/>): first, before the assists.</summary>
+    public void Drive(DriveCommand command)
+    {
+        _command = command;
+        try { Step(command); }
+        finally { _command = null; }
+    }
+
+    private void Step(DriveCommand cmd)
     {
         if (drivetrain == null || cardynamics == null || body == null || body.IsRemoved) return;
         float dt = Time.DeltaTime;
@@ -191,6 +283,8 @@ public abstract class CarController : Component, IGaugeController
                 SmoothSteer(ref steerInputSmoothed);
             }
             smoothThrottle(ref throttle);
+            // A throttle key answers at once (the ramp is there for a finger sliding onto a button).
+            if (keyboardThrottle && throttleInput > throttle && !(drivetrain.IsShifting && drivetrain.Automatic)) throttle = Math.Clamp(throttleInput, 0f, 1f);
             smoothBrakes(ref brake);
             if (targetVelocity > 0) DoTargetVelocity();
         }
@@ -215,7 +309,7 @@ public abstract class CarController : Component, IGaugeController
             angularVelo = body.AngularVelocity.Y;
             angularAccel = dt != 0f ? (MathF.Abs(angularVelo) - MathF.Abs(oldAngularVelo)) / dt : 0f;
             float t = brake * angularVelo * Math.Clamp(cardynamics.DriftAngle / 40f, 0f, 1f) * 15000f;
-            body.AddTorque(-body.Up * t);
+            if (float.IsFinite(t)) cmd.Torque += -body.Up * t;
         }
 
         float ratio = drivetrain.OverallRatio;
@@ -230,6 +324,7 @@ public abstract class CarController : Component, IGaugeController
 
         TCSTriggered = false;
         if (TCS && ratio > 0f && onePoweredWheelOnGround && throttle > drivetrain.IdleThrottle && veloKmh > TCSMinVelocity) DoTCS();
+        else if (keyboardThrottle && ratio > 0f && handbrakeInput == 0f && velo < launchSpeed) Launch();
 
         autoBrake = 0f;
         ESPTriggered = false;
@@ -242,14 +337,13 @@ public abstract class CarController : Component, IGaugeController
         brake = Clamp(brake, 0f, maxBrake);
         steering = Clamp(steering, -1f, 1f);
 
-        foreach (var w in allWheels)
-        {
-            if (!ABS || brake == 0f || !onePoweredWheelOnGround || veloKmh <= ABSMinVelocity) w.Brake = brake;
-            w.Handbrake = handbrakeInput;
-            w.Steering = steering;
-        }
-        drivetrain.Throttle = throttle;
-        if (drivetrain.HasClutch && (clutchInput != 0f || !drivetrain.AutoClutch)) drivetrain.ClutchPosition = 1f - clutchInput;
+        // Every wheel gets the brake, unless anti-lock set its own this step (it runs exactly when
+        // the brake is on above its speed with a driven wheel down).
+        cmd.Brake = brake;
+        cmd.Handbrake = handbrakeInput;
+        cmd.Steering = steering;
+        cmd.Throttle = throttle;
+        if (drivetrain.HasClutch && (clutchInput != 0f || !drivetrain.AutoClutch)) cmd.Clutch = 1f - clutchInput;
     }
 
     // ---------------------------------------------------------------- input shaping
@@ -292,6 +386,11 @@ public abstract class CarController : Component, IGaugeController
     {
         float time = outward ? steerTime : steerReleaseTime;
         float veloTime = outward ? veloSteerTime : veloSteerReleaseTime;
+        if (keyboardSteer)
+        {
+            time = keySteerTime / _keySteerSpeed;
+            veloTime = keyVeloSteerTime / _keySteerSpeed;
+        }
         float rate = 1f / (time + veloTime * velo);
         if (counterSteering) rate *= steerCorrectionFactor;
         if (!float.IsFinite(rate) || rate < 0f) rate = float.MaxValue; // no time at all: jump to the input
@@ -463,7 +562,8 @@ public abstract class CarController : Component, IGaugeController
     {
         if (drivetrain == null) return;
         float m = 0f;
-        foreach (var w in drivetrain.PoweredWheels) m = MathF.Max(m, MathF.Max(w.LongitudinalSlip, MathF.Abs(w.LateralSlip)));
+        // On keys a slide is the point: only wheelspin counts, or the throttle would be cut in every drift.
+        foreach (var w in drivetrain.PoweredWheels) m = MathF.Max(m, keyboardThrottle ? w.LongitudinalSlip : MathF.Max(w.LongitudinalSlip, MathF.Abs(w.LateralSlip)));
         threshold = externalTCSThreshold + m * (1f - TCSAllowedSlip);
         if (threshold > 0.5f)
         {
@@ -471,6 +571,18 @@ public abstract class CarController : Component, IGaugeController
             TCSTriggered = true;
         }
         else maxThrottle = throttle;
+    }
+
+    /// <summary>
+    /// Pulling away on a throttle key: full throttle from rest only spins the driven wheels, so it is
+    /// eased while they slip past the tyres' peak, until traction control takes over.
+    /// </summary>
+    private void Launch()
+    {
+        if (drivetrain == null) return;
+        float m = 0f;
+        foreach (var w in drivetrain.PoweredWheels) m = MathF.Max(m, w.LongitudinalSlip);
+        if (m > launchSlip) maxThrottle = MathF.Min(maxThrottle, Math.Clamp(1f - (m - launchSlip) * 4f, 0.25f, 1f));
     }
 
     public void DoESP()
@@ -501,28 +613,36 @@ public abstract class CarController : Component, IGaugeController
     public void DoABS()
     {
         float w = cardynamics?.WeightRepartition ?? 0.5f;
-        foreach (var wheel in allWheels)
+        for (int i = 0; i < allWheels.Count; i++)
         {
+            var wheel = allWheels[i];
             if (ABSTrigg)
             {
                 float b = wheel.LongitudinalSlip * (1f - ABSAllowedSlip);
                 threshold = -b;
                 if (b <= -1f)
                 {
-                    wheel.Brake = 0f;
+                    SetWheelBrake(i, wheel, 0f);
                     ABSTriggered = true;
                 }
-                else wheel.Brake = brake;
+                else SetWheelBrake(i, wheel, brake);
             }
             else
             {
                 float b = MathF.Abs(wheel.LongitudinalSlip) * (1f - ABSAllowedSlip);
                 threshold = b;
                 float c = wheel.IsFront ? 1.5f - w : 1.5f - (1f - w);
-                wheel.Brake = Math.Clamp(brake - 0.5f * c * b, 0f, 1f);
+                SetWheelBrake(i, wheel, Math.Clamp(brake - 0.5f * c * b, 0f, 1f));
                 ABSTriggered = true;
             }
         }
+    }
+
+    /// <summary>A wheel's own brake: into the step's command in a driving pass, else straight to the wheel.</summary>
+    private void SetWheelBrake(int i, Wheel wheel, float value)
+    {
+        if (_command != null && i < _command.WheelBrake.Length) _command.WheelBrake[i] = value;
+        else wheel.Brake = value;
     }
 
     /// <summary>Clamp that never throws when the bounds cross: below <paramref name="min"/> gives min, else capped at max.</summary>

@@ -24,6 +24,8 @@ public static class CarDriving
         var materials = car.AddComponent<PhysicMaterials>();
         materials.Load(def.Surfaces);
         car.AddComponent<DesktopDrivingInput>();
+        // Controller, then assists, then the vehicle model: one drive command per physics step.
+        car.AddComponent<DrivingPass>();
 
         var parts = car.GetComponent<CarParts>();
         if (parts == null) return;

@@ -48,8 +48,11 @@ public sealed class DesktopDrivingInput : Component
         if (_source != null) _engine?.Input.Sources.Remove(_source);
         if (s_active == this) s_active = null;
         throttle = brake = steer = handbrake = 0f;
-        digitalSteer = inUse = false;
+        digitalSteer = digitalThrottle = inUse = keysUsed = false;
     }
+
+    /// <summary>Where this car's keys are read in the input poll (−1 when not installed).</summary>
+    public int SourceIndex(InputState input) => _source == null ? -1 : input.Sources.IndexOf(_source);
 
     /// <summary>The desktop input of the current scene's car, if any.</summary>
     public static DesktopDrivingInput? Active => s_active;
@@ -58,6 +61,12 @@ public sealed class DesktopDrivingInput : Component
 
     /// <summary>Steering came from keys or digital buttons this frame (not an analogue stick).</summary>
     public bool digitalSteer;
+
+    /// <summary>Throttle came from a key or button this frame (all or nothing).</summary>
+    public bool digitalThrottle;
+
+    /// <summary>A driving key or digital pad button has been used since this input was switched on.</summary>
+    public bool keysUsed;
 
     /// <summary>A driving key or pad control is held this frame.</summary>
     public bool inUse;
@@ -69,6 +78,8 @@ public sealed class DesktopDrivingInput : Component
         float right = KeyBindings.Value(s, KeyBindings.SteerRight), left = KeyBindings.Value(s, KeyBindings.SteerLeft);
         steer = right - left;
         digitalSteer = IsDigital(s, KeyBindings.SteerLeft) || IsDigital(s, KeyBindings.SteerRight);
+        digitalThrottle = IsDigital(s, KeyBindings.Throttle) || IsDigital(s, KeyBindings.Brake);
+        keysUsed |= digitalSteer || digitalThrottle || IsDigital(s, KeyBindings.Handbrake);
         handbrake = KeyBindings.Value(s, KeyBindings.Handbrake);
         inUse = throttle != 0f || brake != 0f || steer != 0f || handbrake != 0f;
         Write(s, Throttle, throttle, ref _wroteThrottle);

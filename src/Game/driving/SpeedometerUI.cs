@@ -9,7 +9,9 @@ namespace Countersteer;
 /// <summary>The race HUD gauge: speed in km/h as digits, a rev-counter needle, and the gear.</summary>
 public sealed class SpeedometerUI : Component
 {
-    public Text? speedField, gearField;
+    public Text? speedField, gearField, unitField;
+    /// <summary>m/s to the unit shown (km/h or mph, from the settings).</summary>
+    public float unitFactor = 3.6f;
     /// <summary>The rev-counter needle; its z angle follows the engine speed.</summary>
     public Image? rpmArrow;
     /// <summary>The car's body, as the race sees it (speed and gear).</summary>
@@ -20,7 +22,12 @@ public sealed class SpeedometerUI : Component
     private int _shownSpeed = -1;
     private int _shownGear = int.MinValue;
 
-    protected override void Start() => TakeCar();
+    protected override void Start()
+    {
+        unitFactor = GameSettings.UnitFactor;
+        if (unitField != null) unitField.Value = GameSettings.UnitText;
+        TakeCar();
+    }
 
     private void TakeCar()
     {
@@ -35,7 +42,7 @@ public sealed class SpeedometerUI : Component
         if (carRB == null) TakeCar();
         if (carRB == null) return;
         // Texts are rebuilt only when what they show changes.
-        int kmh = SpeedKmh(carRB.Velocity);
+        int kmh = Speed(carRB.Velocity, unitFactor);
         if (kmh != _shownSpeed)
         {
             _shownSpeed = kmh;
@@ -51,9 +58,12 @@ public sealed class SpeedometerUI : Component
     }
 
     /// <summary>|velocity| in km/h, truncated; reversing reads as a positive speed.</summary>
-    public static int SpeedKmh(Vector3 velocity)
+    public static int SpeedKmh(Vector3 velocity) => Speed(velocity, 3.6f);
+
+    /// <summary>|velocity| × factor, truncated.</summary>
+    public static int Speed(Vector3 velocity, float factor)
     {
-        float v = velocity.Length() * 3.6f;
+        float v = velocity.Length() * factor;
         return float.IsFinite(v) ? (int)Math.Min(v, int.MaxValue) : 0;
     }
 
@@ -96,6 +106,7 @@ public sealed class SpeedometerUI : Component
         ui.speedField = speed;
         ui.gearField = gear;
         ui.rpmArrow = needle;
+        ui.unitField = unit;
         return ui;
     }
 }

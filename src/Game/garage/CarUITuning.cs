@@ -40,6 +40,8 @@ public sealed class CarUITuning : Component
     public System.Numerics.Vector2 spoilerCameraPos, frontBumpersCameraPos, rearBumpersCameraPos, skirtsCameraPos, archsCameraPos, windowsLatticePos;
     public static CarUITuning? instance { get => Countersteer.Platform.EngineSlot<CarUITuning>.Current; set => Countersteer.Platform.EngineSlot<CarUITuning>.Current = value; }
     public int selectedItemID;
+    /// <summary>The garage floor: held still while a part is framed, and its turn added to the part's angle.</summary>
+    public Turntable? turntable;
 
     public readonly List<TuningItem> items = new();
 
@@ -103,7 +105,12 @@ public sealed class CarUITuning : Component
         if (side == null && tuningItems != null) { tuningItems.GameObject.SetActive(true); tuningItems.UnFade(0.1f); }
         UpdateItems();
         if (cam != null) cam.activeMovement = true;
-        if (cam != null && CameraAngles(ct) is { } angles) (cam.x, cam.y) = (angles.X, angles.Y);
+        if (cam != null && CameraAngles(ct) is { } angles)
+        {
+            // The angles are the car's own; the car stands on a turning floor.
+            if (turntable != null) turntable.paused = true;
+            (cam.x, cam.y) = (angles.X + (turntable?.Yaw ?? 0f), angles.Y);
+        }
     }
 
     private System.Numerics.Vector2? CameraAngles(CurrentTuning ct) => ct switch
@@ -308,6 +315,7 @@ public sealed class CarUITuning : Component
         if (car != null) { car.LoadInfo(); car.UpdateTuning(); }
         selectOrBuyButton.Hide();
         if (MainMenu.instance?.touchCamera is { } cam) (cam.activeMovement, cam.x, cam.y) = (true, -75f, 7f);
+        if (turntable != null) turntable.paused = false;
         currentTuning = CurrentTuning.Select;
         selectedTuning.Set("TUNING");
     }

@@ -207,14 +207,17 @@ public sealed class CarVisualTuning : Component
         }
         if (carMainColor != null) PaintFinishes.Apply(carMainColor, v.carColor.ToColor(), v.paintFinish);
 
+        // An edited save may hold any number here: keep the wheels drawable.
+        float width = float.IsFinite(v.tyreWidth) ? Math.Clamp(v.tyreWidth, -0.9f, 3f) : 0f;
+        float angle = float.IsFinite(v.tyreAngle) ? Math.Clamp(v.tyreAngle, -30f, 30f) : 0f;
         var physical = axles?.AllWheels;
         for (int w = 0; w < parts.Wheels.Count; w++)
         {
             var model = parts.Wheels[w];
-            if (physical != null && w < physical.Count) physical[w].Angle = v.tyreAngle;
+            if (physical != null && w < physical.Count) physical[w].Angle = angle;
             var wc = model.Root.GetComponent<WheelController>() ?? WheelController.AttachTo(model, parts.TireSizes, null);
-            wc.SetType(v.rimType, v.tyreSize, v.tyreWidth + 1f);
-            if (physical == null) wc.ShowCamber(v.tyreAngle, w % 2 == 0);
+            wc.SetType(v.rimType, v.tyreSize, width + 1f);
+            if (physical == null) wc.ShowCamber(angle, w % 2 == 0);
         }
     }
 

@@ -113,8 +113,12 @@ public static class GalleryClient
     {
         if (string.IsNullOrEmpty(url) || string.IsNullOrEmpty(baseUrl)) return false;
         if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || !Uri.TryCreate(baseUrl, UriKind.Absolute, out var b)) return false;
-        return (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && u.Scheme == b.Scheme
-            && string.Equals(u.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase) && u.Port == b.Port && u.UserInfo.Length == 0;
+        try
+        {
+            return (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && u.Scheme == b.Scheme
+                && string.Equals(u.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase) && u.Port == b.Port && u.UserInfo.Length == 0;
+        }
+        catch (UriFormatException) { return false; } // a host the IDN rules refuse parses, then throws when asked for
     }
 
     /// <summary>
@@ -129,6 +133,7 @@ public static class GalleryClient
         try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 8 }); }
         catch (JsonException e) { error = "gallery reply is not JSON: " + e.Message; return null; }
         using (doc)
+        try
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Array) { error = "gallery reply is not a list"; return null; }
             var list = new List<Photo>();
@@ -156,6 +161,18 @@ public static class GalleryClient
             }
             return list;
         }
+        catch (InvalidOperationException e) // a field name escaped as a lone surrogate
+        {
+            error = "gallery reply holds text that is not characters: " + e.Message;
+            return null;
+        }
+    }
+
+    // A reply may hold an escaped lone surrogate, which parses but cannot be read as text: read it as empty.
+    private static string TextOf(JsonElement v)
+    {
+        try { return v.GetString() ?? ""; }
+        catch (InvalidOperationException) { return ""; }
     }
 
     private static string Str(JsonElement e, string key, int max)
@@ -163,7 +180,7 @@ public static class GalleryClient
         if (!e.TryGetProperty(key, out var v)) return "";
         var s = v.ValueKind switch
         {
-            JsonValueKind.String => v.GetString() ?? "",
+            JsonValueKind.String => TextOf(v),
             JsonValueKind.Number => v.GetRawText(),
             _ => "",
         };
@@ -174,7 +191,7 @@ public static class GalleryClient
     {
         if (!e.TryGetProperty(key, out var v)) return 0;
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n)) return n;
-        if (v.ValueKind == JsonValueKind.String && int.TryParse(v.GetString(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out n)) return n;
+        if (v.ValueKind == JsonValueKind.String && int.TryParse(TextOf(v), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out n)) return n;
         return 0;
     }
 
@@ -200,15 +217,15 @@ public static class GalleryClient
 
     // ---- the card a rating earns, once per photo ----
 
-    private static (SettingsStore Store, HashSet<string> Ids)? s_carded;
+    private sealed record CardedIds(SettingsStore Store, HashSet<string> Ids);
 
     private static HashSet<string> Carded()
     {
-        // Read again whenever the settings store was switched (another data directory).
+        // One set per engine, read again whenever its settings store was switched (another data directory).
         var store = Settings.Store;
-        if (s_carded is { } c && ReferenceEquals(c.Store, store)) return c.Ids;
+        if (EngineSlot<CardedIds>.Current is { } c && ReferenceEquals(c.Store, store)) return c.Ids;
         var ids = new HashSet<string>(Settings.GetString(SettingsKeys.GalleryCardedPhotos).Split('\n', StringSplitOptions.RemoveEmptyEntries), StringComparer.Ordinal);
-        s_carded = (store, ids);
+        EngineSlot<CardedIds>.Current = new CardedIds(store, ids);
         return ids;
     }
 

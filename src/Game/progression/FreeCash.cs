@@ -199,7 +199,7 @@ public static class FreeCashContent
                 list.Add(new FreeCashOffer(name, Amount(e, "money"), Amount(e, "cards"), Amount(e, "fuel")));
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException) // InvalidOperation: a text escape that is no character
         {
             Log.Error($"Free-cash content {ContentPath} is not valid: {e.Message}");
             list.Clear();

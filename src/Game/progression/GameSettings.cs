@@ -52,6 +52,28 @@ public static class GameSettings
         set { Platform.Settings.SetFloat(SettingsKeys.EffectsVolume, Stored01(value)); ApplyAudio(); }
     }
 
+    public const float MinSteerSpeed = 0.5f, MaxSteerSpeed = 2f, MaxSteerAssist = 2f;
+
+    private static float Ranged(string key, float lo, float hi)
+    {
+        var v = Platform.Settings.HasKey(key) ? Platform.Settings.GetFloat(key, 1f) : 1f;
+        return float.IsFinite(v) ? Math.Clamp(v, lo, hi) : 1f;
+    }
+
+    /// <summary>How fast keyboard steering turns the wheels, 1 = the default rate.</summary>
+    public static float SteerSpeed
+    {
+        get => Ranged(SettingsKeys.KeySteerSpeed, MinSteerSpeed, MaxSteerSpeed);
+        set => Platform.Settings.SetFloat(SettingsKeys.KeySteerSpeed, float.IsFinite(value) ? Math.Clamp(value, MinSteerSpeed, MaxSteerSpeed) : 1f);
+    }
+
+    /// <summary>Strength of the keyboard counter-steer aid: 0 off, 1 the default.</summary>
+    public static float SteerAssist
+    {
+        get => Ranged(SettingsKeys.SteerAssist, 0f, MaxSteerAssist);
+        set => Platform.Settings.SetFloat(SettingsKeys.SteerAssist, float.IsFinite(value) ? Math.Clamp(value, 0f, MaxSteerAssist) : 1f);
+    }
+
     public static WindowMode Window
     {
         get => Platform.Settings.GetInt(SettingsKeys.WindowMode) == 1 ? WindowMode.Borderless : WindowMode.Windowed;
@@ -170,7 +192,7 @@ public sealed class SettingsApplier : Component
     /// <summary>The one applier, created on first use.</summary>
     public static SettingsApplier Ensure()
     {
-        if (instance is { IsDestroyed: false } existing) return existing;
+        if (instance is { IsDestroyed: false } existing && existing.GameObject.Engine == Engine.Current) return existing;
         var go = new GameObject("GameSettings");
         GameObject.DontDestroyOnLoad(go);
         var a = go.AddComponent<SettingsApplier>();
@@ -186,9 +208,19 @@ public sealed class SettingsApplier : Component
         if (instance == this) instance = null;
     }
 
+    private bool? _fullScreenSeen;
+
     protected override void LateUpdate()
     {
         if (Time.TargetFrameRate != cap) Time.TargetFrameRate = cap;
+        // F11 switches the window outside the settings panel; the choice is kept all the same.
+        bool full = Screen.FullScreen;
+        if (_fullScreenSeen != full)
+        {
+            if (_fullScreenSeen != null && (GameSettings.Window == GameSettings.WindowMode.Borderless) != full)
+                Platform.Settings.SetInt(SettingsKeys.WindowMode, full ? 1 : 0);
+            _fullScreenSeen = full;
+        }
     }
 
     public void ApplyFps()

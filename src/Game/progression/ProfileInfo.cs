@@ -27,6 +27,9 @@ public sealed class ProfileInfo : Component
 
     private Sequence? _leaving;
 
+    /// <summary>Whether the last way to the sign-in scene wiped this device's progress (its text says so).</summary>
+    public static bool LastLeaveWiped { get; private set; }
+
     protected override void Awake() => instance = this;
 
     protected override void OnEnable() => UpdateUI();
@@ -100,12 +103,16 @@ public sealed class ProfileInfo : Component
 
     private IEnumerator ILeave(bool wipe)
     {
+        LastLeaveWiped = wipe;
         if (wipe) ProgressReset.Wipe();
         Platform.Settings.SetString(SettingsKeys.Email, "");
         Platform.Settings.SetString(SettingsKeys.Password, "");
         Platform.Settings.SetInt(SettingsKeys.IsSigned, 0);
         LoadingUI.instance?.Show();
         yield return new WaitForSeconds(LeaveDelay);
+        // The menu kept running under the cover (its day timer may have paid into the fresh
+        // tree): wipe once more as it goes, so the next profile starts truly fresh.
+        if (wipe) ProgressReset.Wipe();
         GameObject.Engine.Scenes.Load(AuthScene);
     }
 }

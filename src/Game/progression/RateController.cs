@@ -14,6 +14,8 @@ public sealed class RateController : Component
     public int rateVal;
     public Image? rateStars;
     public GameObject? rate, thanksRate;
+    /// <summary>The star marks, lit up to the number chosen.</summary>
+    public List<Graphic> starMarks = new();
     /// <summary>The store page when the settings store names none (from content).</summary>
     public string defaultStoreUrl = "";
 
@@ -41,6 +43,7 @@ public sealed class RateController : Component
     {
         rateVal = Math.Clamp(val, 0, 5);
         if (rateStars != null) rateStars.FillAmount = rateVal / 5f;
+        for (int i = 0; i < starMarks.Count; i++) starMarks[i].Color = i < rateVal ? Theme.Warning : Theme.TextSecondary;
     }
 
     public void Rate()

@@ -211,7 +211,7 @@ public sealed class RaceScreens
         root.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
         var fade = root.GameObject.AddComponent<FadeGroup>();
         var box = UIFactory.Panel(root.Transform, "Panel", PanelStyle.Raised, shadow: true);
-        box.RectTransform.Place(Center, Vector2.Zero, new Vector2(1000, 820));
+        box.RectTransform.Place(Center, Vector2.Zero, new Vector2(1000, 870)); // room for the reward offer under the rank bar
 
         var title = UIFactory.Label(box.Transform, "Title", "FINISH", TextStyle.Title, TextAlignment.MiddleCenter, new Vector2(900, 120));
         title.RectTransform.Place(TopCenter, new Vector2(0, 30), new Vector2(900, 120));

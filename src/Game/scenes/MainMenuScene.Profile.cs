@@ -33,17 +33,12 @@ public static partial class MainMenuScene
         info.nextRankXP = Label("NextRankXP", l, "", At.Of(1f, 0f, -40, 356, 260, 40), TextStyle.Caption, TextAlignment.MiddleRight);
 
         var buttons = Row("Account", l, At.Of(0.5f, 1f, 0, -24, 580, 80), Theme.SpaceS);
-        var (confirm, confirmBox) = Dialog("ConfirmSignOut", p, new Vector2(820, 420));
-        info.signOutButton = Button("SignOut", buttons, "SIGN OUT", () => { confirm.GameObject.SetActive(true); confirm.UnFade(0.1f); },
+        FadeGroup? confirm = null;
+        info.signOutButton = Button("SignOut", buttons, "SIGN OUT", () => { confirm!.GameObject.SetActive(true); confirm.UnFade(0.1f); },
             At.Of(0, 0, 0, 0, 280, 80), ButtonStyle.Danger).GameObject;
         info.syncButton = Button("Sync", buttons, "SYNC", info.Sync, At.Of(0, 0, 0, 0, 280, 80)).GameObject;
         Button("Rate", l, "RATE THE GAME", () => menu.rateApp?.GetComponent<RateController>()?.Open(),
             At.Of(0.5f, 1f, 0, -120, 580, 72), ButtonStyle.Ghost);
-
-        Label("Title", confirmBox, "SIGN OUT?", At.Of(0.5f, 0f, 0, 40, 740, 70), TextStyle.Heading);
-        Label("Text", confirmBox, "Progress on this device will be cleared.\nYour settings stay.", At.Of(0.5f, 0.5f, 0, -20, 740, 110));
-        Button("Confirm", confirm.GameObject, "SIGN OUT", info.SignOut, At.Of(0.5f, 0.5f, -170, 130, 300, Theme.ButtonHeight), ButtonStyle.Danger);
-        Button("Cancel", confirm.GameObject, "CANCEL", () => confirm.Fade(0.1f), At.Of(0.5f, 0.5f, 170, 130, 300, Theme.ButtonHeight), back: true);
 
         var right = UIFactory.Panel(p.Transform, "Statistics", PanelStyle.Raised);
         right.RectTransform.Span(new Vector2(0, 0), new Vector2(1, 1), 650, 110, 30, 150);
@@ -55,6 +50,13 @@ public static partial class MainMenuScene
         stats.FontSize = 30;
         stats.MinFontSize = 16;
         stats.Wrap = false;
+
+        // Made last so it draws over both cards.
+        (confirm, var confirmBox) = Dialog("ConfirmSignOut", p, new Vector2(820, 420));
+        Label("Title", confirmBox, "SIGN OUT?", At.Of(0.5f, 0f, 0, 40, 740, 70), TextStyle.Heading);
+        Label("Text", confirmBox, "Progress on this device will be cleared.\nYour settings stay.", At.Of(0.5f, 0.5f, 0, -20, 740, 110));
+        Button("Confirm", confirm.GameObject, "SIGN OUT", info.SignOut, At.Of(0.5f, 0.5f, -170, 130, 300, Theme.ButtonHeight), ButtonStyle.Danger);
+        Button("Cancel", confirm.GameObject, "CANCEL", () => confirm.Fade(0.1f), At.Of(0.5f, 0.5f, 170, 130, 300, Theme.ButtonHeight), back: true);
 
         // The rate dialog is made after the panels; its content is added when the menu wakes.
         menu.GameObject.AddComponent<RateDialogBuilder>().menu = menu;
@@ -89,14 +91,16 @@ public static partial class MainMenuScene
             rate.defaultStoreUrl = StoreDefault();
             var view = Node("Rate", box);
             rate.rate = view;
-            Label("Hint", view, "How many stars would you give it?", At.Of(0.5f, 0f, 0, 150, 800, 50));
-            var stars = Row("Stars", view, At.Of(0.5f, 0f, 0, 220, 560, 100), Theme.SpaceS);
+            Label("Hint", view, "How many stars would you give it?", At.Of(0.5f, 0f, 0, 170, 800, 50));
+            var stars = Row("Stars", view, At.Of(0.5f, 0f, 0, 236, 560, 100), Theme.SpaceS);
             for (int i = 1; i <= 5; i++)
             {
                 int val = i;
-                Button("Star" + i, stars, "★", () => rate.SetVal(val), At.Of(0, 0, 0, 0, 96, 96), ButtonStyle.Ghost);
+                var star = Button("Star" + i, stars, "★", () => rate.SetVal(val), At.Of(0, 0, 0, 0, 96, 96), ButtonStyle.Ghost);
+                if (star.Transform.Find("Label")?.GameObject.GetComponent<Text>() is { } mark) rate.starMarks.Add(mark);
             }
-            rate.rateStars = PanelKit.Bar(view, "Chosen", new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(560, 12), Theme.Warning);
+            rate.SetVal(0);
+            rate.rateStars = PanelKit.Bar(view, "Chosen", new Vector2(0.5f, 0f), new Vector2(0, 350), new Vector2(560, 12), Theme.Warning);
             Button("Send", view, "SEND", rate.Rate, At.Of(0.5f, 1f, 170, -40, 300, Theme.ButtonHeight), ButtonStyle.Primary);
 
             var thanks = Node("Thanks", box);

@@ -68,9 +68,57 @@ public static partial class MainMenuScene
 
     private static void BuildControlsPage(GameObject page, SettingsView view)
     {
-        var col = SettingsColumn(page, "Left", 0f, 1f);
-        Label("Hint", col, "Keyboard and gamepad bindings are listed here.", At.Of(0f, 0f, 0, 0, 1200, 60), TextStyle.Caption, TextAlignment.MiddleLeft);
+        var top = SettingsColumn(page, "Steering", 0f, 1f);
+        RectTransform.Of(top).Span(Vector2.Zero, new Vector2(1, 0), 0, 0, 0, -2 * (SettingRowHeight + Theme.SpaceS));
+        SliderRow(top, "SteerSpeed", "KEYBOARD STEERING SPEED", GameSettings.MinSteerSpeed, GameSettings.MaxSteerSpeed,
+            v => GameSettings.SteerSpeed = v, () => GameSettings.SteerSpeed, Times, view);
+        SliderRow(top, "SteerAssist", "STEERING ASSIST", 0f, GameSettings.MaxSteerAssist,
+            v => GameSettings.SteerAssist = v, () => GameSettings.SteerAssist, Times, view);
+
+        var rebinder = page.AddComponent<KeyRebinder>();
+        var head = Node("BindingsHeader", page, At.Of(0f, 0f, 0, 2 * (SettingRowHeight + Theme.SpaceS) + 4, 1480, 44));
+        Label("Action", head, "ACTION", At.Of(0f, 0.5f, 20, 0, 300, 40), TextStyle.Caption, TextAlignment.MiddleLeft);
+        Label("Keyboard", head, "KEYBOARD", At.Of(0f, 0.5f, 330, 0, 300, 40), TextStyle.Caption, TextAlignment.MiddleLeft);
+        Label("Gamepad", head, "GAMEPAD", At.Of(0f, 0.5f, 820, 0, 300, 40), TextStyle.Caption, TextAlignment.MiddleLeft);
+        var reset = Button("ResetBindings", head, "RESET TO DEFAULTS", rebinder.ResetDefaults, At.Of(1f, 0.5f, 0, 0, 360, 56));
+
+        var list = PanelKit.ScrollList(page, "Bindings", 0, 2 * (SettingRowHeight + Theme.SpaceS) + 96, 0, 0, Theme.SpaceXS);
+        var refreshers = new List<Action>();
+        foreach (var action in KeyBindings.Actions)
+        {
+            var row = UIFactory.Panel(list.Transform, action, PanelStyle.Raised);
+            row.RectTransform.SetSize(1480, 74);
+            var r = row.GameObject;
+            Label("Name", r, KeyRebinder.Pretty(action), At.Of(0f, 0.5f, 20, 0, 300, 50), TextStyle.Body, TextAlignment.MiddleLeft);
+            var keys = Label("Keys", r, "", At.Of(0f, 0.5f, 330, 0, 300, 50), TextStyle.Body, TextAlignment.MiddleLeft);
+            Button("RebindKey", r, "CHANGE", () => rebinder.Listen(action, gamepad: false), At.Of(0f, 0.5f, 640, 0, 160, 58));
+            var pad = Label("Pad", r, "", At.Of(0f, 0.5f, 820, 0, 300, 50), TextStyle.Caption, TextAlignment.MiddleLeft);
+            Button("RebindPad", r, "CHANGE", () => rebinder.Listen(action, gamepad: true), At.Of(0f, 0.5f, 1130, 0, 160, 58));
+            var conflict = Label("Conflict", r, "", At.Of(1f, 0.5f, -16, 0, 170, 60), TextStyle.Caption, TextAlignment.MiddleRight);
+            conflict.GetComponent<Text>()!.Color = Theme.Warning;
+            refreshers.Add(() =>
+            {
+                var b = KeyBindings.Get(action);
+                bool listening = rebinder.listeningAction == action;
+                keys.text = listening && !rebinder.listeningPad ? "PRESS A KEY (ESC: KEEP)" : KeyRebinder.KeysText(b);
+                pad.text = listening && rebinder.listeningPad ? "PRESS A BUTTON (ESC: KEEP)" : KeyRebinder.PadText(b);
+                conflict.text = KeyRebinder.ConflictText(action).Length > 0 ? "SHARED" : "";
+            });
+        }
+        var conflicts = Label("Conflicts", page, "", At.Of(0f, 0f, 20, 2 * (SettingRowHeight + Theme.SpaceS) + 52, 1460, 40), TextStyle.Caption, TextAlignment.MiddleLeft);
+        conflicts.GetComponent<Text>()!.Color = Theme.Warning;
+        void RefreshAll()
+        {
+            foreach (var f in refreshers) f();
+            var pairs = KeyBindings.Conflicts().Select(c => KeyRebinder.Pretty(c.A) + " / " + KeyRebinder.Pretty(c.B)).ToList();
+            conflicts.text = pairs.Count == 0 ? "" : "Same input on: " + string.Join(",  ", pairs);
+        }
+        rebinder.Changed += RefreshAll;
+        view.refresh.Add(RefreshAll);
+        _ = reset;
     }
+
+    private static string Times(float v) => "x" + v.ToString("0.00", CultureInfo.InvariantCulture);
 
     private static void BuildSoundPage(GameObject page, SettingsView view)
     {
@@ -157,7 +205,7 @@ public static partial class MainMenuScene
         for (int i = 0; i < options.Length; i++)
         {
             int index = i;
-            var b = Button(options[i].Replace(" ", "", StringComparison.Ordinal), buttons, options[i], () => { set(index); Show(get()); }, At.Of(0, 0, 0, 0, 330, 72));
+            var b = Button(new string(options[i].Where(char.IsLetterOrDigit).ToArray()), buttons, options[i], () => { set(index); Show(get()); }, At.Of(0, 0, 0, 0, 330, 72));
             marks.Add(Highlight(b.GameObject));
         }
         view.refresh.Add(() => Show(get()));

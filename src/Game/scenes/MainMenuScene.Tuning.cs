@@ -28,6 +28,7 @@ public static partial class MainMenuScene
         shop.skirtsCameraPos = new Vector2(-95, 5);
         shop.archsCameraPos = new Vector2(-130, 10);
         shop.windowsLatticePos = new Vector2(10, 32);
+        shop.turntable = menu.touchCamera?.GameObject.Parent?.GetComponentInChildren<Turntable>(includeInactive: true);
 
         shop.tuningCategory = Panel("Categories", content);
         var grid = UIFactory.Grid(shop.tuningCategory.Transform, "Grid", new Vector2((ShopWidth - 100) / 2, 74), new Vector2(16, 12));

@@ -34,7 +34,10 @@ public static class SceneRegistry
     }
 
     /// <summary>Nobody is at the controls (attract mode, scripted checks).</summary>
-    public static bool Unattended => Autopilot || InputScripted;
+    public static bool Unattended => Autopilot || InputScripted || Trackside != null;
+
+    /// <summary>Races show this trackside camera with the car parked in its view (--trackside).</summary>
+    public static int? Trackside { get; set; }
 
     public static void RegisterAll(Engine engine)
     {

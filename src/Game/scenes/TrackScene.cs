@@ -99,6 +99,13 @@ public static class TrackScene
         for (int i = 0; i < track.Cameras.Count; i++)
             cameras.trackCameras.Add(TrackCamera.Create(null, track.Cameras[i].Position, track.Cameras[i].LookAt, i));
         new GameObject("RaceInput").AddComponent<RaceInput>();
+        if (SceneRegistry.Trackside is int shown)
+        {
+            var showcase = new GameObject("TracksideShowcase").AddComponent<TracksideShowcase>();
+            showcase.camera = shown;
+            showcase.line = layout.Line;
+            showcase.manager = cameras;
+        }
         _ = counter;
     }
 

@@ -77,6 +77,27 @@ public sealed class Autopilot : Component
     /// <summary>Corners at least this sharp (1/m on the racing line) are taken sideways.</summary>
     public float driftCurvature = 1f / 45f;
 
+    /// <summary>
+    /// Drive as a person on a keyboard does: only the bound keys are pressed (steer left, right or
+    /// neither; throttle, brake and handbrake on or off), through the player's own input path, a key
+    /// changes at most every <see cref="keyInterval"/> and what the car does is acted on
+    /// <see cref="reactionDelay"/> late. Gears and clutch are left to the car, as a player's are.
+    /// </summary>
+    public bool digital;
+    public float keyInterval = 0.1f, reactionDelay = 0.15f;
+    /// <summary>On keys: slide angles (degrees) below which it steers into the bend, above which against it, and the throttle's switch point.</summary>
+    public float keyDriftLow = 30f, keyDriftHigh = 48f, keyDriftTarget = 40f;
+    /// <summary>On keys: throttle share (pulsed) holding a slide past <see cref="keyDriftTarget"/>.</summary>
+    public float keyDriftHold = 0.5f;
+    /// <summary>On keys: flicks from side to side linked on the way out of a drift bend at most.</summary>
+    public int keyFlicks = 4;
+    /// <summary>On keys: metres off the racing line within which a flick is still begun.</summary>
+    public float keyFlickRoom = 7f;
+    private int _flicks;
+    /// <summary>Flicks linked out of drift bends so far (keys only).</summary>
+    public int flicksLinked;
+    private float _sideMax, _sideTime;
+
     // ---- what it did (read by tests and benchmarks) ----
     public float throttle, brake, steer, handbrake;
     public float targetSpeed;
@@ -99,6 +120,8 @@ public sealed class Autopilot : Component
     public bool finished;
 
     private CarVehicle? _car;
+    private KeyPresser? _keys;
+    private bool _wantReverse;
     private CenterLine? _line;
     private RacingLine? _racing;
     private float[] _plan = Array.Empty<float>();
@@ -136,8 +159,21 @@ public sealed class Autopilot : Component
             if (c is CarController or Arcader or DesktopDrivingInput) c.Enabled = false;
     }
 
+    protected override void OnDisable() => _keys?.Release();
+
     protected override void Start()
     {
+        if (digital)
+        {
+            // Through the player's own keys, controller and assists; nothing on the car is switched off.
+            _keys = KeyPresser.Attach(GameObject, keyInterval, reactionDelay);
+            autoSelect = false;
+            useAxes = false;
+            kickTime = 0.6f;
+            counterSteer = 0.45f;
+            kickPause = 2.5f;
+            gripUse = MathF.Min(gripUse, 0.75f);
+        }
         // Only a controller that is on reads the axes (a race may switch it off for the autopilot).
         if (GetComponent<AxisCarController>() is { } axc && axc.IsActiveAndEnabled)
         {
@@ -168,7 +204,7 @@ public sealed class Autopilot : Component
         }
         // Driving the vehicle model directly, it takes the player's place: the input controller
         // and the arcade assists would otherwise rewrite or fight its inputs every step.
-        if (!useAxes)
+        if (!useAxes && !digital)
         {
             if (GetComponent<CarController>() is { } controller) controller.Enabled = false;
             if (GetComponent<Arcader>() is { } arcader) arcader.Enabled = false;
@@ -237,7 +273,7 @@ public sealed class Autopilot : Component
             Recover(v, line, along, speed, slip, fwd, pos, dt);
             return;
         }
-        if (v.Drivetrain.Gear < Drivetrain.FirstGear) v.Drivetrain.Shift(Drivetrain.FirstGear);
+        ShiftTo(v.Drivetrain, Drivetrain.FirstGear, onlyFromBelow: true);
 
         // Steering: aim at a point ahead on the racing line, as seen from where the car is heading.
         float look = Math.Clamp(4f + 0.45f * speed, 7f, 28f);
@@ -269,6 +305,15 @@ public sealed class Autopilot : Component
         if (side != 0 && wasDrifting && side != _driftSide) wasDrifting = false; // flicked into the next bend
         bool inCorner = side != 0 && (wasDrifting || ZoneAt(along) == side || ZoneAt(along + 2f + speed * 0.15f) == side);
         if (wasDrifting && side == 0 && ZoneAt(along) == _driftSide && absSlip > 8f) { inCorner = true; side = _driftSide; }
+        // On keys, a slide run out of its bend is linked into flicks from side to side down the
+        // straight (each flick past 30° raises the multiplier), while the road ahead is wide open.
+        if (digital && drift && wasDrifting && side == 0 && (absSlip > 12f || _sideMax > 30f) && _flicks < keyFlicks && MathF.Abs(lineError) < keyFlickRoom)
+        {
+            if (_sideMax > 30f && (_sideTime > 1.2f || _flicks == 0)) { _driftSide = -_driftSide; _flicks++; flicksLinked++; _sideMax = 0f; _sideTime = 0f; }
+            inCorner = true;
+            side = _driftSide;
+        }
+        if (!inCorner || (side != 0 && side != _driftSide && !wasDrifting)) { if (!inCorner) _flicks = 0; }
         // Against a slide beyond the few degrees a gripping car corners at, and back towards the
         // line when the car has drifted off it (the point ahead alone pulls too gently at speed).
         float steerDeg = pursuit + MathF.Sign(slip) * MathF.Max(0f, absSlip - 5f) - Math.Clamp(lineError, -6f, 6f) * lineGain;
@@ -278,7 +323,7 @@ public sealed class Autopilot : Component
 
         if (inCorner)
         {
-            if (!wasDrifting) { _driftSide = side; _kickCooldown = 0f; }
+            if (!wasDrifting) { _driftSide = side; _kickCooldown = 0f; _sideMax = 0f; _sideTime = 0f; }
             state = AutopilotState.Drifting;
             _kickCooldown -= dt;
             float b = -slip * _driftSide;                       // slip angle towards the corner's outside
@@ -300,6 +345,21 @@ public sealed class Autopilot : Component
                 _handbrakeTimer -= dt;
                 hb = 1f; thr = 1f; brk = 0f;
                 steerDeg = Math.Clamp(pursuit + _driftSide * kickSteer, -_maxSteer, _maxSteer);
+            }
+            else if (digital && b > -40f && b < 70f && (b > 4f || _flicks > 0))
+            {
+                _sideMax = MathF.Max(_sideMax, b);
+                _sideTime += dt;
+                // On keys a slide is held the way a keyboard player holds one: the key into the bend
+                // while the angle is short of the window, the wheel straight inside it, the key
+                // against the slide when it grows too wide; full throttle for angle, half to hold it.
+                float into = b < keyDriftLow ? 1f : b > keyDriftHigh ? -1f : 0f;
+                thr = b < keyDriftTarget ? 1f : keyDriftHold;
+                brk = 0f;
+                // Just flicked to the other side: wheel over, a tap of the handbrake and the power on
+                // swing the tail across.
+                if (_flicks > 0 && _sideTime < 0.4f) { into = 1f; thr = 1f; hb = _sideTime < 0.2f ? 1f : 0f; }
+                steerDeg = _driftSide * into * _maxSteer;
             }
             else if (b > 4f && b < 70f)
             {
@@ -360,6 +420,7 @@ public sealed class Autopilot : Component
     /// </summary>
     private void HoldGear(Vehicle v, float speed)
     {
+        if (digital) return; // the handbrake holds the gear for a player
         var d = v.Drivetrain;
         if (!_holdingGear) { _automatic = d.Automatic; _holdingGear = true; }
         d.Automatic = false;
@@ -375,7 +436,7 @@ public sealed class Autopilot : Component
 
     private void ReleaseGear(Vehicle v)
     {
-        if (!_holdingGear) return;
+        if (digital || !_holdingGear) return;
         v.Drivetrain.Automatic = _automatic;
         _holdingGear = false;
     }
@@ -436,7 +497,7 @@ public sealed class Autopilot : Component
             bool done = MathF.Abs(theta) < 60f || _reverseTime > 2.5f || (_reverseTime > 0.8f && speed < 0.3f);
             if (!done) { Apply(0.6f, 0f, -MathF.Sign(theta), 0f); return; }
             if (speed > 1.5f) { Apply(0f, 1f, 0f, 0f); return; }
-            gears.Shift(Drivetrain.FirstGear);
+            ShiftTo(gears, Drivetrain.FirstGear);
             _reverseTime = 0f;
             _stalled = 0f;
         }
@@ -449,13 +510,13 @@ public sealed class Autopilot : Component
         // Slow: turn round forwards if the road ahead has room, else back up first.
         if ((RoomAhead(line, pos, fwd) < 5f || _stalled > 1.5f) && speed < 1.5f)
         {
-            gears.Shift(Drivetrain.ReverseGear);
+            ShiftTo(gears, Drivetrain.ReverseGear);
             _reverseTime = 0f;
             _stalled = 0f;
             Apply(0f, 0f, -MathF.Sign(theta), 0f);
             return;
         }
-        if (gears.Gear < Drivetrain.FirstGear) gears.Shift(Drivetrain.FirstGear);
+        ShiftTo(gears, Drivetrain.FirstGear, onlyFromBelow: true);
         Apply(0.55f, 0f, MathF.Sign(theta), 0f);
     }
 
@@ -463,7 +524,18 @@ public sealed class Autopilot : Component
     {
         state = AutopilotState.Driving;
         _stalled = 0f;
-        if (gears.Gear < Drivetrain.FirstGear) gears.Shift(Drivetrain.FirstGear);
+        ShiftTo(gears, Drivetrain.FirstGear, onlyFromBelow: true);
+    }
+
+    /// <summary>
+    /// Into a gear. On keys there is no gear lever: reverse is the brake held at a standstill (the
+    /// controller's auto-reverse), and forward the throttle; the wish is kept until then.
+    /// </summary>
+    private void ShiftTo(Drivetrain gears, int gear, bool onlyFromBelow = false)
+    {
+        if (digital) { _wantReverse = gear == Drivetrain.ReverseGear; return; }
+        if (onlyFromBelow && gears.Gear >= gear) return;
+        gears.Shift(gear);
     }
 
     /// <summary>Metres along the car's heading to the edge of the road (and verge) it points at.</summary>
@@ -615,6 +687,13 @@ public sealed class Autopilot : Component
     private void Apply(float thr, float brk, float st, float hb)
     {
         throttle = thr; brake = brk; steer = st; handbrake = hb;
+        if (digital)
+        {
+            // Backing up on keys: the brake key drives backwards, the throttle key brakes.
+            if (_wantReverse) (thr, brk) = (brk, thr);
+            _keys?.Want(Time.GameTime, thr, brk, st, hb);
+            return;
+        }
         if (useAxes)
         {
             Input.SetAxis(_throttleAxis, thr);

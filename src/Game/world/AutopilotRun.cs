@@ -11,6 +11,12 @@ public sealed record AutopilotResult(
     public IReadOnlyList<float> LegTopSpeeds { get; init; } = Array.Empty<float>();
     /// <summary>Race drift score as the race would total it (with <c>score</c> on), else 0.</summary>
     public float Score { get; init; }
+    /// <summary>Flicks from side to side the keys-only autopilot linked out of drift bends.</summary>
+    public int Flicks { get; init; }
+    /// <summary>Highest multiplier reached in one drift (with <c>score</c> on).</summary>
+    public float MaxMultiplier { get; init; }
+    /// <summary>Longest unbroken stretch (s) with the drift angle between 25° and 55° above 20 km/h.</summary>
+    public float LongestHeldDrift { get; init; }
 }
 
 /// <summary>
@@ -25,7 +31,8 @@ public static class AutopilotRun
     /// the car carries the race's drift scorer and finished drifts are banked as the race HUD banks
     /// them (the scorer writes its records into the current save tree, so callers give it one).
     /// </summary>
-    public static AutopilotResult Drive(Engine engine, TrackDefinition track, CarDefinition car, float maxSeconds, bool? drift = null, int? laps = null, bool score = false)
+    /// <param name="keys">Drive on the keys only, through the player's controller and assists (<see cref="Autopilot.digital"/>).</param>
+    public static AutopilotResult Drive(Engine engine, TrackDefinition track, CarDefinition car, float maxSeconds, bool? drift = null, int? laps = null, bool score = false, bool keys = false)
     {
         engine.MakeCurrent();
         Autopilot? pilot = null;
@@ -37,9 +44,10 @@ public static class AutopilotRun
             world = TrackBuilder.Build(track, s, host.World);
             var spawn = world.Spawn;
             var go = CarFactory.Build(car, spawn.Position + spawn.Forward * 0f + System.Numerics.Vector3.UnitY * 0.3f, spawn.Rotation, host.World);
-            // Driven as a race driven by --autopilot is: the vehicle model directly.
-            Autopilot.TakeOverFromPlayer(go);
+            // Driven as a race driven by --autopilot is: the vehicle model directly; or as a player, on keys.
+            if (!keys) Autopilot.TakeOverFromPlayer(go);
             pilot = go.AddComponent<Autopilot>();
+            pilot.digital = keys;
             pilot.track = world;
             pilot.drift = drift ?? true;
             if (score) go.AddComponent<CarDriftCalc>();
@@ -53,11 +61,16 @@ public static class AutopilotRun
         var calc = pilot.GetComponent<CarDriftCalc>();
         float total = 0;
         bool wasDrifting = false;
+        float maxMult = 0f, held = 0f, longest = 0f;
         engine.RunUntil(() =>
         {
             if (cv != null && cv.Vehicle.Speed > 5f) maxSlip = MathF.Max(maxSlip, cv.Vehicle.CarDynamics.DriftAngle);
             if (calc != null)
             {
+                maxMult = MathF.Max(maxMult, calc.multipiler);
+                float a = MathF.Abs(calc.driftAng);
+                held = a is >= 25f and <= 55f && calc.speed > 20f ? held + engine.Time.DeltaTime : 0f;
+                longest = MathF.Max(longest, held);
                 // Bank each drift when it ends, as the drift panel does.
                 if (wasDrifting && !calc.inDrift) { total += calc.score; calc.score = 0; }
                 wasDrifting = calc.inDrift;
@@ -69,6 +82,9 @@ public static class AutopilotRun
         {
             LegTopSpeeds = pilot.legTopSpeeds.ToList(),
             Score = total + (calc?.score ?? 0),
+            MaxMultiplier = maxMult,
+            Flicks = pilot.flicksLinked,
+            LongestHeldDrift = longest,
         };
     }
 }

@@ -70,6 +70,25 @@ public sealed class CarVehicle : Component, IRaceCar
         if (handbrake > 0 && Vehicle.Drivetrain.AutoClutch) Vehicle.Drivetrain.ClutchPosition = 0f;
     }
 
+    /// <summary>The driving pass's command for this step: the one write of the step's drive values.</summary>
+    public void Apply(DriveCommand c)
+    {
+        var d = Vehicle.Drivetrain;
+        var wheels = Vehicle.Wheels;
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            float b = i < c.WheelBrake.Length ? c.WheelBrake[i] : float.NaN;
+            w.Brake = float.IsNaN(b) ? c.Brake : b;
+            w.Handbrake = c.Handbrake;
+            w.Steering = c.Steering;
+        }
+        d.Throttle = c.Throttle;
+        if (c.Automatic is bool auto) d.Automatic = auto;
+        if (c.Clutch is float clutch && d.HasClutch) d.ClutchPosition = clutch;
+        if (c.Torque != Vector3.Zero) Vehicle.Body.AddTorque(c.Torque);
+    }
+
     protected override void LateUpdate() => SyncTransform();
 
     public void SyncTransform()

@@ -124,7 +124,7 @@ public static class TrackLoader
         var spawn = spawnNode == null ? default : new TrackSpot(At(spawnNode), spawnNode.Float("lateral", 0f, -40f, 40f));
 
         var checkpoints = new List<CheckpointSpec>();
-        foreach (var c in n.Objects("checkpoints", 1))
+        foreach (var c in n.Objects("checkpoints", 1, maxCount: MaxControlPoints))
             checkpoints.Add(new CheckpointSpec(At(c), c.Float("maxSpeed", 0f, 400f), c.Bool("isFinish", false)));
 
         var cams = n.Objects("cameras", 0, required: false).Select(c => Roadside(c, paramMax)).ToList();

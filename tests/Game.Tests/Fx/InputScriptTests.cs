@@ -23,6 +23,14 @@ public sealed class InputScriptTests
     }
 
     [Fact]
+    public void Values_past_full_scale_are_held_to_it()
+    {
+        // These two lines once drove the car to tens of thousands of km/h.
+        var s = InputScript.Parse("t=0 Throttle=900000 Horizontal=-1e6\nt=1 Brake=2", out _)!;
+        Assert.Equal([1f, -1f, 1f], s.Steps.Select(st => st.Value));
+    }
+
+    [Fact]
     public void Each_axis_holds_its_last_value_until_a_later_line_changes_it()
     {
         var s = InputScript.Parse("t=0 Throttle=1 Horizontal=0\r\nt=2.5 Horizontal=-0.6 Handbrake=1\n  t=3  Handbrake=0  \n", out var e)!;

@@ -67,11 +67,29 @@ public class RecordDataTests
     [InlineData("{\"score\":[1.0],\"carPos\":[{\"x\":1e40}],\"carRot\":[{}],\"endScore\":5.0}")] // out of range
     [InlineData("{\"score\":[],\"carPos\":[],\"carRot\":[],\"endScore\":5.0} trailing")]
     [InlineData("[1,2,3]")]
+    [InlineData("{\"score\":[0.0],\"carPos\":[{\"x\":2e6,\"y\":0.0,\"z\":0.0}],\"carRot\":[{\"x\":0.0,\"y\":0.0,\"z\":0.0,\"w\":1.0}],\"endScore\":1.0}")] // a million metres out
+    [InlineData("{\"score\":[0.0],\"carPos\":[{\"x\":1.0,\"x\":2.0,\"y\":0.0,\"z\":0.0}],\"carRot\":[{\"x\":0.0,\"y\":0.0,\"z\":0.0,\"w\":1.0}],\"endScore\":1.0}")] // a component twice
+    [InlineData("{\"score\":[0.0],\"score\":[0.0],\"carPos\":[{\"x\":1.0,\"y\":0.0,\"z\":0.0}],\"carRot\":[{\"x\":0.0,\"y\":0.0,\"z\":0.0,\"w\":1.0}],\"endScore\":1.0}")] // a list twice
+    [InlineData("{\"score\":[0.0],\"carPos\":[{\"x\":1.0,\"y\":0.0,\"z\":0.0}],\"carRot\":[{\"x\":0.0,\"y\":0.0,\"z\":0.0,\"w\":0.0}],\"endScore\":1.0}")] // no rotation
+    [InlineData("{\"score\":[-5.0],\"carPos\":[{\"x\":1.0,\"y\":0.0,\"z\":0.0}],\"carRot\":[{\"x\":0.0,\"y\":0.0,\"z\":0.0,\"w\":1.0}],\"endScore\":1.0}")] // negative score
     public void Damaged_text_is_rejected_with_a_reason(string text)
     {
         Assert.False(RecordData.TryParse(text, out var d, out var error));
         Assert.Null(d);
         Assert.NotEmpty(error);
+    }
+
+    [Fact]
+    public void A_run_outside_its_track_is_refused_and_one_on_it_is_kept()
+    {
+        var area = CarRecorder.TrackArea("HarbourLot");
+        Assert.NotNull(area);
+        var d = new RecordData();
+        d.Add(1f, area!.Value.Min + Vector3.One, Quaternion.Identity);
+        Assert.True(RecordData.TryParse(d.ToJson(), area, out _, out _));
+        d.carPos[0] = area.Value.Max + Vector3.UnitX;
+        Assert.False(RecordData.TryParse(d.ToJson(), area, out _, out var error));
+        Assert.Equal("carPos[0] lies outside the track's area", error);
     }
 }
 

@@ -37,6 +37,8 @@ public abstract class MenuFixture : SaveFixture, IDisposable
         GameHost.UseDataDirectory(Dir);
         SceneRegistry.RegisterAll(Engine);
         MenuCatalogue.Source = () => Catalogue;
+        // A loaded save is checked against this catalogue, as the game checks it against its content.
+        GameData.Rules = () => new SaveRules { CarCount = Catalogue.cars.Count, Tracks = Catalogue.tracks.Select(t => t.codeName).ToList(), Ranks = Catalogue.ranks };
         Engine.Input.Sources.Add(Keys);
     }
 

@@ -79,6 +79,38 @@ public sealed class StartupTests : MenuFixture
     }
 
     [Fact]
+    public void A_fresh_profile_in_place_of_a_damaged_save_gets_the_start_car_and_capital()
+    {
+        StartFromStartupScene();
+        Engine.Scenes.Load(GameHost.StartupScene); // leave the menu before the file is damaged under it
+        Engine.RunFrames(1);
+        File.WriteAllText(SavePath, "{\"profile\":{\"money\":2"); // torn on disk
+
+        StartFromStartupScene();
+        var saved = GameData.GetGameDataFromFile()!;
+        Assert.Single(saved.cars);
+        Assert.Equal(20000 + 500, saved.profile.money);
+        Assert.Single(Directory.GetFiles(Dir, "GameData.txt.corrupt-*"));
+        Assert.Equal(1, Platform.Settings.GetInt("Update_102"));
+    }
+
+    [Fact]
+    public void A_lost_settings_flag_does_not_pay_the_grant_again_to_a_save_that_shows_it()
+    {
+        StartFromStartupScene();
+        var first = GameData.GetGameDataFromFile()!.profile;
+        Platform.Settings.DeleteAll(); // a damaged or emptied settings store
+
+        StartFromStartupScene();
+        var saved = GameData.GetGameDataFromFile()!;
+        Assert.Single(saved.cars);
+        // Day timers in the store start again (their rewards are theirs); the tank shows no second grant.
+        Assert.Equal(first.maxFuel, saved.profile.maxFuel);
+        Assert.True(saved.profile.money < first.money + MainMenu.StartMoney, $"money {first.money} -> {saved.profile.money}");
+        Assert.Equal(1, Platform.Settings.GetInt("Update_102"));
+    }
+
+    [Fact]
     public void Coming_back_from_a_race_runs_the_entry_steps_again()
     {
         Returning(fuel: 0, maxFuel: 3, owned: new[] { 0 });

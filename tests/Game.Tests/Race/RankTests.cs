@@ -110,6 +110,24 @@ public sealed class RankTests : RaceFixture
     }
 
     [Fact]
+    public void A_saved_rank_off_the_ladder_is_brought_onto_it_at_load_without_paying_again()
+    {
+        var ladder = RankLadder.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", RankLadder.ContentPath)));
+        GameData.Rules = () => new SaveRules { Ranks = ladder };
+        var d = new Data();
+        (d.profile.rank, d.profile.xp, d.profile.money, d.profile.maxFuel) = (50, 900, 1000, 4);
+        File.WriteAllText(Path.Combine(Dir, "GameData.txt"), SaveJson.ToText(d));
+        GameData.Unload();
+        GameData.LoadFromFile();
+
+        Ladder(ladder.ToArray()).CheckRank();
+        var p = GameData.Data.profile;
+        Assert.Equal(ladder.FindLastIndex(r => r.needXP <= 900), p.rank);
+        Assert.Equal((1000, 4), (p.money, p.maxFuel));
+        Assert.DoesNotContain("New rank", LogLines);
+    }
+
+    [Fact]
     public void The_shipped_ladder_parses_and_climbs()
     {
         var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", RankLadder.ContentPath));

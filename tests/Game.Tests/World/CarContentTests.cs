@@ -55,6 +55,8 @@ public class CarContentTests
         { "grip as text", "surfaces.grassGrip", "expected a number" },
         { "idle throttle too high", "physics.engine.idleThrottle", "must be between" },
         { "misspelt physics field", "physics.massss", "could not be mapped" },
+        // Each value in its own range, but swapped the centre of mass lands 3.5 km to the side: the car fell through the ground.
+        { "centre of mass and handbrake torque swapped", "physics.centerOfMass", "inside the body" },
     };
 
     [Theory]
@@ -81,6 +83,10 @@ public class CarContentTests
             case "grip as text": c["surfaces"]!["grassGrip"] = "high"; break;
             case "idle throttle too high": p["engine"]!["idleThrottle"] = 0.9; break;
             case "misspelt physics field": p["massss"] = 1000; break;
+            case "centre of mass and handbrake torque swapped":
+                var rear = p["rearAxle"]!.AsObject();
+                (p["centerOfMass"]!["x"], rear["handbrakeFrictionTorque"]) = (rear["handbrakeFrictionTorque"]!.DeepClone(), p["centerOfMass"]!["x"]!.DeepClone());
+                break;
         }
         Assert.Null(CarLoader.Parse("0.json", c.ToJsonString(), out var errors));
         Assert.Contains(errors, e => e.StartsWith($"0.json: {field}: ", StringComparison.Ordinal) && e.Contains(text, StringComparison.Ordinal));

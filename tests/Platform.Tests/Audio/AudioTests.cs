@@ -96,6 +96,42 @@ public sealed class AudioTests
     }
 
     [Fact]
+    public void Channel_volumes_scale_the_engine_and_the_effects_apart()
+    {
+        var mixer = new AudioMixer(Rate) { MasterVolume = 1f };
+        var engine = new EngineVoice { Rpm = 3000, Load = 0.5f, Volume = 1f };
+        var squeal = new SquealVoice { Intensity = 1f, Volume = 1f };
+        mixer.Add(engine);
+        mixer.Add(squeal);
+        float[] Mix()
+        {
+            var block = new short[2048];
+            for (int i = 0; i < 30; i++) mixer.Render(block);
+            var kept = new float[Rate / 2];
+            for (int at = 0; at < kept.Length; at += block.Length)
+            {
+                mixer.Render(block);
+                for (int i = 0; i < block.Length && at + i < kept.Length; i++) kept[at + i] = block[i] / 32768f;
+            }
+            return kept;
+        }
+
+        mixer.SetChannelVolume(AudioChannel.Engine, 0f);
+        var squealOnly = Mix();
+        Assert.True(Power(squealOnly, 1050) > 20 * Power(squealOnly, 100), "engine rumble left with the engine channel at 0");
+
+        mixer.SetChannelVolume(AudioChannel.Engine, 1f);
+        mixer.SetChannelVolume(AudioChannel.Effects, 0f);
+        var engineOnly = Mix();
+        Assert.Equal(Rms(Render(new EngineVoice { Rpm = 3000, Load = 0.5f, Volume = 1f }, 0.5f)), Rms(engineOnly), 2);
+
+        mixer.SetChannelVolume(AudioChannel.Effects, float.NaN);
+        Assert.Equal(0f, mixer.ChannelVolume(AudioChannel.Effects));
+        mixer.SetChannelVolume(AudioChannel.Effects, 4f);
+        Assert.Equal(1f, mixer.ChannelVolume(AudioChannel.Effects));
+    }
+
+    [Fact]
     public void Bad_parameters_never_reach_the_output()
     {
         var v = new EngineVoice { Rpm = float.NaN, Load = float.PositiveInfinity, Volume = float.NaN };

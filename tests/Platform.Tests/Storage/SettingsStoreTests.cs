@@ -95,9 +95,12 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.True(s.HasKey("b"));
 
         s.SetFloat("c", 2f);
+        s.SetInt("B", 3);
+        Assert.Equal(new[] { "B", "b", "c" }, s.Keys()); // every kind, in ordinal order
         s.DeleteAll();
         Assert.False(s.HasKey("b"));
         Assert.False(s.HasKey("c"));
+        Assert.Empty(s.Keys());
     }
 
     [Fact]
@@ -200,5 +203,18 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(0, s.GetInt("a"));
         Assert.False(s.HasKey("a"));
         Assert.True(log.Contains("after the store was closed"));
+    }
+
+    [Fact]
+    public void Closing_the_store_leaves_only_its_database_file()
+    {
+        var s = new SettingsStore(_dir.Path);
+        s.SetInt("a", 1);
+        s.SetString("b", new string('x', 50_000));
+        Assert.True(File.Exists(Path.Combine(_dir.Path, SettingsStore.FileName + "-wal")));
+        s.Dispose();
+        Assert.Equal([SettingsStore.FileName], Directory.GetFiles(_dir.Path).Select(Path.GetFileName));
+        using var back = new SettingsStore(_dir.Path);
+        Assert.Equal(1, back.GetInt("a"));
     }
 }
