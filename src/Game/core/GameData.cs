@@ -45,6 +45,7 @@ public static class GameData
         public Func<SaveRules> Rules = SaveRules.FromContent;
         public int Batch;
         public bool BatchPending;
+        public bool FramePending, FrameHooked;
     }
 
     private static SaveState S
@@ -223,14 +224,37 @@ public static class GameData
     }
 
     /// <summary>Write the whole tree to the file (a fresh tree first if none is held).</summary>
+    /// <remarks>
+    /// Inside a frame the write is held to the end of that frame and made once, however many operations
+    /// saved in it (a finish with a rank-up saves several times): the file is still written before the
+    /// frame ends, as one atomic replace. Outside a frame it is written at once.
+    /// </remarks>
     public static void SaveData()
     {
         gamedata ??= new Data();
         if (S is { Batch: > 0 } held) { held.BatchPending = true; return; }
+        var engine = Engine.Current;
+        if (engine.InFrame)
+        {
+            var s = S;
+            s.FramePending = true;
+            if (!s.FrameHooked)
+            {
+                s.FrameHooked = true;
+                engine.FrameEnded += () => { if (s.FramePending) { s.FramePending = false; if (s.Tree != null) Write(); } };
+            }
+            return;
+        }
+        S.FramePending = false;
+        Write();
+    }
+
+    private static void Write()
+    {
         Log.Info("Save data");
         try
         {
-            LastSaveSucceeded = SaveJson.Write(gamedata, bytes => DataStore.WriteAllBytesAtomic(FileName, bytes.Span));
+            LastSaveSucceeded = SaveJson.Write(gamedata ??= new Data(), bytes => DataStore.WriteAllBytesAtomic(FileName, bytes.Span));
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or NotSupportedException)
         {
