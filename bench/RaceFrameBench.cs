@@ -27,18 +27,12 @@ public sealed class RaceFrameBench : IBenchmark
     {
         if (!Renderers.DisplayAvailable) { output.Note("no display: run under xvfb-run -a -s \"-screen 0 1280x720x24\""); return; }
         var track = Environment.GetEnvironmentVariable("BENCH_TRACK") ?? "GreenRing";
-        var dir = Directory.CreateTempSubdirectory("cs-bench-frame-").FullName;
-        bool wasAutopilot = Scenes.SceneRegistry.Autopilot;
-        string? audio = Environment.GetEnvironmentVariable("COUNTERSTEER_AUDIO");
-        try
+        using var scope = new RaceBenchScope("cs-bench-frame-");
         {
             using var engine = new Engine(new EngineOptions { Headless = false, TargetFrameRate = 0 });
-            GameHost.UseDataDirectory(dir);
-            Settings.SetInt(SettingsKeys.StartTraining, 1);
             bool sound = Environment.GetEnvironmentVariable("BENCH_SOUND") == "1";
-            if (!sound) Environment.SetEnvironmentVariable("COUNTERSTEER_AUDIO", "off");
+            scope.Begin(sound);
             if (!StoreGhost(track)) { output.Note($"no track '{track}'"); return; }
-            Scenes.SceneRegistry.Autopilot = true;
 
             var renderer = Renderers.CreateWindowed(new WindowOptions { Width = 1280, Height = 720, RememberSize = false, Title = "Countersteer race-frame bench" });
             if (renderer.IsHeadless) { output.Note("window could not be opened"); return; }
@@ -138,15 +132,7 @@ public sealed class RaceFrameBench : IBenchmark
                         $"up to {smoke} smoke puffs and {marks} skid segments, sound {(Platform.Audio.AudioSystem.Of(engine).DeviceActive ? "on" : sound ? "off (no device)" : "off (BENCH_SOUND=1 for on)")}");
             output.Note("goals: median <= 8 ms, p99 <= 16.7 ms, median <= 1.25x the minimal loop, peak RSS <= 250 MB; llvmpipe (software GL) under Xvfb");
         }
-        finally
-        {
-            Scenes.SceneRegistry.Autopilot = wasAutopilot;
-            Environment.SetEnvironmentVariable("COUNTERSTEER_AUDIO", audio);
-            Settings.Close();
-            GameData.Unload();
-            DataStore.UseDefault();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+
     }
 
     /// <summary>What the engine draws this frame: visible renderers whose bounds are in the camera's view.</summary>

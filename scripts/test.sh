@@ -46,6 +46,14 @@ log "headless tests"
 run dotnet test tests/Platform.Tests -c Release --no-build -nologo
 run dotnet test tests/Game.Tests -c Release --no-build -nologo
 
+# The gallery server's store tests run on SQLite and, where it can be started, on PostgreSQL.
+log "server tests"
+source scripts/test-postgres.sh
+test_pg_start
+trap test_pg_stop EXIT
+run dotnet test tests/Server.Tests -c Release --no-build -nologo
+test_pg_stop
+
 log "window smoke tests"
 # One test class per process: raylib keeps one GL context per process, and textures whose pixels
 # were freed after upload cannot follow a test into a second window.

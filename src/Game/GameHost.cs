@@ -60,9 +60,11 @@ public static class GameHost
         Scenes.SceneRegistry.Trackside = o.Trackside;
 
         if (script != null) InputScriptPlayer.Run(script);
-
         // Sharing photos works out of the box: without a configured gallery the game runs its own.
         GalleryServerHost.StartIfUnconfigured(DataStore.Directory);
+        // The ad layer outlives scenes; started here it is there whichever scene comes first.
+        // Its remote configuration and web-ads page come from the same server.
+        qor.ad.AdsMaster.Initialize(qor.ad.AdsMasterSetting.Load());
 
         var first = o.Scene ?? StartupScene;
         if (!engine.Scenes.Load(first))

@@ -27,6 +27,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
                 [$"{ServerApp.Section}:PathBase"] = "",
                 [$"{ServerApp.Section}:PublicBaseUrl"] = "",
                 ["Logging:LogLevel:Default"] = "Warning",
+                ["Logging:LogLevel:Microsoft.Hosting.Lifetime"] = "Warning",
             };
             if (settings != null) foreach (var (k, v) in settings) values[k] = v;
             b.Configuration.AddInMemoryCollection(values);

@@ -57,6 +57,7 @@ public static class ServerApp
         services.AddSingleton(sp => sp.GetRequiredService<StoreAndPepper>().Store);
         services.AddSingleton(sp => new Identity(sp.GetRequiredService<StoreAndPepper>().Pepper));
         services.AddSingleton(sp => new Limits(sp.GetRequiredService<IOptions<ServerOptions>>().Value));
+        services.AddSingleton(sp => new ListCache(sp.GetRequiredService<IOptions<ServerOptions>>().Value));
         services.AddSingleton<PublicAddress>();
         services.AddSingleton<ContentFolder>();
         services.AddSingleton(TimeProvider.System);

@@ -26,7 +26,9 @@ public sealed class ServerOptions
     /// <summary>Largest accepted photo side and pixel count (checked from the header before decoding).</summary>
     public int MaxImageSide { get; set; } = 8192;
     public long MaxImagePixels { get; set; } = 40_000_000;
-    public int ListLimit { get; set; } = 60;
+    public int ListLimit { get; set; } = 40;
+    /// <summary>How long the shared newest and hot replies are reused (0 = never).</summary>
+    public double ListCacheSeconds { get; set; } = 1;
     public int UsernameMaxLength { get; set; } = 24;
     /// <summary>Distinct guids that may rate one photo from one address.</summary>
     public int VotesPerAddressPerPhoto { get; set; } = 3;

@@ -107,6 +107,9 @@ public class InstanceTests
 
             Assert.Equal("Error", await Post(a, "deletePhoto.php", ("id", id), ("guid", voters[0])));
             Assert.Equal("Succes", await Post(b, "deletePhoto.php", ("id", id), ("guid", owner)));
+            Assert.Empty(await List(a, "myphotos", owner));
+            // The shared lists may be reused for a moment; past it the other server's delete shows.
+            await Task.Delay(TimeSpan.FromSeconds(1.2));
             Assert.Empty(await List(a, "newest", owner));
         }
         finally

@@ -140,6 +140,15 @@ public sealed class LayoutSmokeTests : IDisposable
         }
         Click("MainMenu/UI/SettingsPanel/Back");
 
+        Click("MainMenu/UI/MainPanel/Buttons/DecalsButton");
+        CheckAllSizes("decal-layers", "MainMenu/UI");
+        Click("MainMenu/UI/DecalsPanel/Layers/Add");
+        CheckAllSizes("decal-catalogue", "MainMenu/UI");
+        Click("MainMenu/UI/DecalsPanel/AddLayers/DecalGrid/" + Obj("MainMenu/UI/DecalsPanel/AddLayers/DecalGrid").Transform.GetChild(0).GameObject.Name);
+        CheckAllSizes("decal-editor", "MainMenu/UI");
+        Click("MainMenu/UI/DecalsPanel/Edit/Tools/Cancel");
+        Click("MainMenu/UI/DecalsPanel/Back");
+
         Click("MainMenu/UI/MainPanel/Buttons/PlayButton");
         CheckAllSizes("game-mode", "MainMenu/UI");
         Click("MainMenu/UI/GameModePanel/Drift");

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Countersteer.Platform;
 
 namespace qor.ad;
@@ -64,7 +65,9 @@ public sealed class AdConfig
     public bool IsSkipInterstitial;
     public int SkipInterstitialStep;
 
+    [JsonIgnore]
     public bool IsSupported => Version == DATA_VERSION;
+    [JsonIgnore]
     public string AdmobRewarded => AdmobAndroidRewarded;
 
     private static readonly JsonSerializerOptions Json = new()
@@ -128,6 +131,7 @@ public class InterstitialAdUnit
     /// <summary>For the JSON reader: a field the text lacks stays empty.</summary>
     public InterstitialAdUnit() { }
     public InterstitialAdUnit(string key) => this.key = key ?? "";
+    [JsonIgnore]
     public string AdId => androidAdId;
 }
 
@@ -154,6 +158,7 @@ public class BannerAdUnit
     /// <summary>For the JSON reader: a banner without "position" sits at the top (0).</summary>
     public BannerAdUnit() { }
     public BannerAdUnit(string key) { this.key = key ?? ""; position = BannerPosition.Bottom; }
+    [JsonIgnore]
     public string AdId => androidAdId;
 }
 
@@ -182,6 +187,7 @@ public sealed class FBNativeAdUnit
 
     public FBNativeAdUnit() { }
     public FBNativeAdUnit(string key) { this.key = key ?? ""; preload = true; minSecondsToReload = 30f; }
+    [JsonIgnore]
     public string PlacementId => androidPlacementId;
 }
 
@@ -189,6 +195,7 @@ public sealed class FBRewardedUnit
 {
     public string androidAdId = "";
     public string iosAdId = "";
+    [JsonIgnore]
     public string AdId => androidAdId;
 }
 
@@ -234,12 +241,18 @@ public sealed class AdsMasterSetting
     /// <summary>Address of the web-ads page description; a path is taken on our server.</summary>
     public string WebAdsPageUrl = "";
 
+    [JsonIgnore]
     public bool IsAdmobActived { get => _isAdmobActived; set { if (_isAdmobActived != value) _isAdmobActived = value; } }
+    [JsonIgnore]
     public bool IsChartBoostActived { get => _isChartBoostActived; set { if (_isChartBoostActived != value) _isChartBoostActived = value; } }
+    [JsonIgnore]
     public bool IsUnityAdActived { get => _isUnityAdActived; set { if (_isUnityAdActived != value) _isUnityAdActived = value; } }
+    [JsonIgnore]
     public bool IsVungleActived { get => _isVungleActived; set { if (_isVungleActived != value) _isVungleActived = value; } }
+    [JsonIgnore]
     public bool IsFbAdActived { get => _isFbAdActived; set { if (_isFbAdActived != value) _isFbAdActived = value; } }
 
+    [JsonIgnore]
     public bool TestMode => AdMobDebug || UnityAdDebug;
 
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true, AllowTrailingCommas = true, ReadCommentHandling = JsonCommentHandling.Skip };

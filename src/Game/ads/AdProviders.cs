@@ -238,7 +238,9 @@ public static class DeviceUtil
     /// <summary>Only an Android device can be a tablet here; the desktop never is.</summary>
     public static bool IsAndroid { get; set; } = OperatingSystem.IsAndroid();
 
-    public static bool IsTablet => _IsTablet ??= IsAndroid && DeviceDiagonalSizeInInches() > 6.5f;
+    public static bool IsTablet => _IsTablet ??= IsTabletFor(DeviceDiagonalSizeInInches());
+
+    public static bool IsTabletFor(float diagonalInches) => IsAndroid && diagonalInches > 6.5f;
 
     public static float DeviceDiagonalSizeInInches() => DiagonalInches(Screen.Width, Screen.Height, Screen.Dpi);
 
@@ -249,5 +251,4 @@ public static class DeviceUtil
         return MathF.Sqrt(w * w + h * h);
     }
 
-    internal static void Forget() => _IsTablet = null;
 }

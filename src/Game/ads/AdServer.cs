@@ -14,8 +14,9 @@ public static class AdServer
     /// <summary>string: random id of this installation, sent with ad requests instead of anything about the player.</summary>
     public const string KeyDeviceId = "qor.ad.device_id";
 
-    /// <summary>Set by the host when it runs our server in-process.</summary>
-    public static string? EmbeddedBaseUrl { get; set; }
+    /// <summary>Our server when none is configured: the one the game runs in-process (null until it has started). Tests replace it.</summary>
+    public static string? EmbeddedBaseUrl { get => s_embedded ?? Countersteer.GalleryServerHost.BaseUrl; set => s_embedded = value; }
+    private static string? s_embedded;
 
     public static string? BaseUrl
     {

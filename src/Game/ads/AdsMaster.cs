@@ -159,9 +159,31 @@ public sealed class AdsMaster : Component
         }
     }
 
+    /// <summary>Half-seconds the remote configuration waits for our server's address.</summary>
+    public static int ServerWaitSteps { get; set; } = 30;
+
+    /// <summary>True while the remote configuration is being fetched.</summary>
+    public static bool RemoteConfigPending { get; private set; }
+
     private static IEnumerator IDownloadConfig(string url, bool applyNow)
     {
+        RemoteConfigPending = true;
+        try
+        {
+            foreach (var step in IDownloadSteps(url, applyNow)) yield return step;
+        }
+        finally { RemoteConfigPending = false; }
+    }
+
+    private static IEnumerable<object?> IDownloadSteps(string url, bool applyNow)
+    {
         var request = string.IsNullOrWhiteSpace(url) ? null : FetchRemoteConfig(url);
+        // The game's own server may still be starting: give it a little while.
+        for (int i = 0; request == null && !string.IsNullOrWhiteSpace(url) && i < ServerWaitSteps; i++)
+        {
+            yield return new WaitForSecondsRealtime(0.5f);
+            request = FetchRemoteConfig(url);
+        }
         if (request == null)
         {
             CLog.Warn($"Remote ad configuration address \"{url}\" cannot be reached; the built-in one stays in force");
@@ -210,6 +232,7 @@ public sealed class AdsMaster : Component
         showBannerSoonTask = null;
         cachedRewardedCallback = null;
         rewardShowing = false;
+        RemoteConfigPending = false;
     }
 
     protected override void OnDestroy()

@@ -89,11 +89,8 @@ public sealed class DecalController : Component
         render.Visible = _mesh != null && _texture != null;
     }
 
-    protected override void OnDestroy()
-    {
-        _mesh?.Dispose();
-        _mesh = null;
-    }
+    // The cut stays known after the object goes, so a decal destroyed with its scene still counts as placed.
+    protected override void OnDestroy() => _mesh?.Dispose();
 
     /// <summary>"RRGGBB" or "RRGGBBAA" (a leading '#' allowed); anything else is white.</summary>
     public static Color ParseTint(string? hex)

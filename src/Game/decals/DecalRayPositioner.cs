@@ -69,8 +69,8 @@ public sealed class DecalCamera : Component
     public Vector3 target = new(0, 0.7f, 0);
     public float yaw = 215f, pitch = 16f, distance = 6.6f;
     public float minDistance = 2.5f, maxDistance = 9f;
-    /// <summary>Share of the distance the view is slid left by, so the car sits right of the editor's column.</summary>
-    public float sideShift = 0.16f;
+    /// <summary>Share of the screen's width the editor's column covers from the left; the car is centred in the rest.</summary>
+    public float leftCover;
 
     public void Orbit(Vector2 pixels)
     {
@@ -87,11 +87,21 @@ public sealed class DecalCamera : Component
 
     protected override void OnEnable() => Place();
 
+    protected override void LateUpdate() => Place();
+
     public void Place()
     {
         var rot = MathUtil.FromEuler(new Vector3(pitch, yaw, 0));
-        Transform.Position = target - Vector3.Transform(Vector3.UnitZ, rot) * distance;
+        var cam = GetComponent<Camera>();
+        // A narrow view beside the column backs off, so the whole car stays in it.
+        float free = cam != null ? (1f - Math.Clamp(leftCover, 0f, 0.8f)) * cam.Aspect : 1.6f;
+        float d = distance * MathF.Max(1f, 1.3f / MathF.Max(free, 0.1f));
+        Transform.Position = target - Vector3.Transform(Vector3.UnitZ, rot) * d;
         Transform.LookAt(target);
-        Transform.Position -= Transform.Right * distance * sideShift;
+        if (cam != null && leftCover > 0f)
+        {
+            float half = d * MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad / 2) * cam.Aspect;
+            Transform.Position -= Transform.Right * half * Math.Clamp(leftCover, 0f, 0.8f);
+        }
     }
 }

@@ -274,17 +274,32 @@ public sealed class DecalSystem : Component
         PlaceOnBody(t, t.LocalPosition, fwd, 20f);
     }
 
-    /// <summary>Facing into the surface, keeping as much of the old up direction as the surface allows.</summary>
+    /// <summary>
+    /// Facing into the surface, turned about its axis as much as before. The turn is measured from
+    /// the car's up seen on the surface (the car's front where the surface faces straight up), so a
+    /// decal stands upright on the sides and keeps the player's turn as it is dragged around the body.
+    /// </summary>
     public static Quaternion PoseOnSurface(Vector3 normal, Quaternion previous)
     {
+        if (!(normal.LengthSquared() > 1e-12f)) return previous;
         var forward = -Vector3.Normalize(normal);
-        Vector3 up = Vector3.Transform(Vector3.UnitY, previous);
-        foreach (var candidate in new[] { up, Vector3.UnitZ, Vector3.UnitX })
-        {
-            var u = candidate - forward * Vector3.Dot(candidate, forward);
-            if (u.LengthSquared() > 1e-4f) return MathUtil.LookRotation(forward, Vector3.Normalize(u));
-        }
-        return previous;
+        var oldForward = Vector3.Transform(Vector3.UnitZ, previous);
+        var oldUp = Vector3.Transform(Vector3.UnitY, previous);
+        var oldRef = Reference(oldForward);
+        float roll = MathF.Atan2(Vector3.Dot(Vector3.Cross(oldRef, oldUp), oldForward), Vector3.Dot(oldRef, oldUp));
+        var up = Vector3.Transform(Reference(forward), Quaternion.CreateFromAxisAngle(forward, roll));
+        return MathUtil.LookRotation(forward, up);
+    }
+
+    /// <summary>The car's up laid onto the plane across <paramref name="forward"/> (leaning to the car's front, which takes over where up vanishes).</summary>
+    private static Vector3 Reference(Vector3 forward)
+    {
+        var u = Vector3.UnitY - forward * Vector3.Dot(Vector3.UnitY, forward);
+        // Where the surface faces nearly straight up, the car's front fades in to take over.
+        float w = Math.Clamp(1f - u.Length() / 0.2f, 0f, 1f);
+        u += (Vector3.UnitZ - forward * Vector3.Dot(Vector3.UnitZ, forward)) * w;
+        if (u.LengthSquared() < 1e-8f) u = Vector3.UnitX - forward * Vector3.Dot(Vector3.UnitX, forward);
+        return Vector3.Normalize(u);
     }
 
     private static bool UsableSize(Vector3 s) =>

@@ -48,6 +48,7 @@ public sealed class DecalUI : Component
 
     private bool _open;
     private bool _editing;
+    private DecalController? _editObject;
     private readonly List<Pose> _history = new();
     private int _historyAt = -1;
     private bool _gesture;
@@ -67,6 +68,15 @@ public sealed class DecalUI : Component
 
     protected override void OnDestroy()
     {
+        // The menu going away mid-edit (the game closing) keeps a decal that lies on the body.
+        // Children go first, so the decal is read from the object held since the editor opened.
+        if (_editing && decalSystem != null && _editObject is { OnBody: true } c && decalSystem.FindRecord(editID) is { } r)
+        {
+            (r.pos, r.rot, r.size) = (c.Transform.LocalPosition, c.Transform.LocalRotation, c.Transform.LocalScale);
+            decalSystem.Commit(editID);
+            decalSystem.SaveDecals();
+        }
+        _editing = false;
         if (instance == this) instance = null;
     }
 
@@ -219,10 +229,11 @@ public sealed class DecalUI : Component
             Log.Warn($"Decal {editID} is not on this car");
             return;
         }
+        _editObject = go.GetComponent<DecalController>();
         if (positioner != null)
         {
             positioner.decalSystem = decalSystem;
-            positioner.projection = go.GetComponent<DecalController>();
+            positioner.projection = _editObject;
         }
         _editing = true;
         _history.Clear();
@@ -405,7 +416,8 @@ public sealed class DecalUI : Component
         if (decalSystem.Duplicate(editID) is not { } copy) return;
         decalSystem.SaveDecals();
         editID = copy;
-        if (positioner != null) positioner.projection = Current;
+        _editObject = Current;
+        if (positioner != null) positioner.projection = _editObject;
         _history.Clear();
         _historyAt = -1;
         Push();
@@ -429,6 +441,8 @@ public sealed class DecalUI : Component
         if (!_open) return;
         float dt = Time.UnscaledDeltaTime;
         var cam = decalCam?.GetComponent<DecalCamera>();
+        if (cam != null && panel?.GetComponent<RectTransform>() is { } column && Screen.Width > 0)
+            cam.leftCover = Math.Clamp(column.ScreenRect.X + column.ScreenRect.Width, 0f, Screen.Width) / Screen.Width;
         var events = EventSystem.Current;
         bool overUI = events != null && events.IsPointerOverUI;
 

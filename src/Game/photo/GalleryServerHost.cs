@@ -48,8 +48,14 @@ public static class GalleryServerHost
                 try
                 {
                     var server = await EmbeddedServer.StartAsync(dir);
-                    lock (Gate) s_server = server;
-                    s_embeddedUrl = server.BaseUrl;
+                    bool stopped;
+                    lock (Gate)
+                    {
+                        // Stop may have come while it was starting: then it goes at once.
+                        stopped = s_starting == null;
+                        if (!stopped) { s_server = server; s_embeddedUrl = server.BaseUrl; }
+                    }
+                    if (stopped) { await server.DisposeAsync(); return; }
                     Log.Info("Gallery server on " + server.BaseUrl);
                 }
                 catch (Exception e)

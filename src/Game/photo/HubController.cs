@@ -158,8 +158,9 @@ public sealed class HubController : Component
         openedUserPhoto = tile;
         fullViewPhoto = tile.photo;
 
-        fullView.GameObject.SetActive(true);
         var group = fullView.canvasGroup ?? fullView.GetComponent<CanvasGroup>()!;
+        if (!fullView.GameObject.ActiveSelf) group.Alpha = 0f;
+        fullView.GameObject.SetActive(true);
         fullView.Transform.LocalScale = new Vector3(1.4f);
         Tween.Kill(group);
         Tween.Kill(fullView.Transform);
@@ -198,7 +199,9 @@ public sealed class HubController : Component
         var group = fullView.canvasGroup ?? fullView.GetComponent<CanvasGroup>()!;
         Tween.Kill(group);
         Tween.Kill(fullView.Transform);
-        Tween.Fade(group, 0f, 0.4f).SetIgnoreTimeScale();
+        // Switched off once faded, so its CLOSE no longer answers the back key.
+        var view = fullView;
+        Tween.Fade(group, 0f, 0.4f).SetIgnoreTimeScale().OnComplete(() => { if (!view.IsDestroyed) view.GameObject.SetActive(false); });
         Tween.Scale(fullView.Transform, 1.4f, 0.4f).SetIgnoreTimeScale();
         group.Interactable = false;
         group.BlocksRaycasts = false;
@@ -230,7 +233,12 @@ public sealed class HubController : Component
         if (request == null) { Log.Warn("Rating not sent: no gallery address"); return; }
         request.Completed += r =>
         {
-            if (!GalleryClient.Succeeded(r)) { Log.Warn("Rating not counted: " + (r.Error ?? r.Text)); return; }
+            if (!GalleryClient.Succeeded(r))
+            {
+                Log.Warn("Rating not counted: " + (r.Error ?? r.Text));
+                if (!IsDestroyed) HideCardHint();
+                return;
+            }
             if (!GalleryClient.TakeCard(photo.id)) return;
             GameData.AddCard(1);
             if (!IsDestroyed) ShowCardEarned();
@@ -250,12 +258,19 @@ public sealed class HubController : Component
             .OnComplete(() => Tween.MoveLocal(t, _diamondHome, 0.01f).SetIgnoreTimeScale());
     }
 
+    private void HideCardHint()
+    {
+        var g = getDiamond?.canvasGroup ?? getDiamond?.GetComponent<CanvasGroup>();
+        if (g != null) Tween.Fade(g, 0f, 0.4f).SetIgnoreTimeScale();
+    }
+
     public void Delete(Photo photo)
     {
         if (confirmDelete == null) return;
         selectedPhoto = photo;
-        confirmDelete.GameObject.SetActive(true);
         var group = confirmDelete.canvasGroup ?? confirmDelete.GetComponent<CanvasGroup>()!;
+        if (!confirmDelete.GameObject.ActiveSelf) group.Alpha = 0f;
+        confirmDelete.GameObject.SetActive(true);
         confirmDelete.Transform.LocalScale = new Vector3(0.4f);
         Tween.Kill(group);
         Tween.Kill(confirmDelete.Transform);
@@ -271,7 +286,8 @@ public sealed class HubController : Component
         var group = confirmDelete.canvasGroup ?? confirmDelete.GetComponent<CanvasGroup>()!;
         Tween.Kill(group);
         Tween.Kill(confirmDelete.Transform);
-        Tween.Fade(group, 0f, 0.4f).SetIgnoreTimeScale();
+        var dialog = confirmDelete;
+        Tween.Fade(group, 0f, 0.4f).SetIgnoreTimeScale().OnComplete(() => { if (!dialog.IsDestroyed) dialog.GameObject.SetActive(false); });
         Tween.Scale(confirmDelete.Transform, 0.4f, 0.4f).SetIgnoreTimeScale();
         group.Interactable = false;
         group.BlocksRaycasts = false;

@@ -327,9 +327,15 @@ public static class RouleteContent
     private static (RouleteItem.RouleteItemType, int) Prize(JsonElement s, string which, int index)
     {
         var type = RouleteItem.RouleteItemType.Empty;
-        if (s.TryGetProperty(which + "Type", out var t) && t.ValueKind == JsonValueKind.String
+        bool named = s.TryGetProperty(which + "Type", out var t);
+        if (named && t.ValueKind == JsonValueKind.String
             && Enum.TryParse<RouleteItem.RouleteItemType>(t.GetString(), ignoreCase: false, out var parsed) && Enum.IsDefined(parsed))
             type = parsed;
+        else if (named)
+        {
+            Log.Warn($"Roulette sector {index}: unknown {which} prize kind {t}; read as empty");
+            return (RouleteItem.RouleteItemType.Empty, 0);
+        }
         int reward = s.TryGetProperty(which + "Reward", out var r) && r.ValueKind == JsonValueKind.Number && r.TryGetInt32(out var n) ? n : 0;
         if (type == RouleteItem.RouleteItemType.Car)
         {

@@ -53,27 +53,26 @@ public static partial class MainMenuScene
         ui.layersPanel = layers;
         var l = layers.GameObject;
         Label("Hint", l, "YOUR LAYERS - pick one to edit it", At.Of(0.5f, 0f, 0, 0, DecalColumnWidth - 60, 44), TextStyle.Caption);
-        ui.layersGrid = GridIn(l, "LayersGrid", new Vector2(75, 75), 10, top: 54, bottom: 150);
-        ui.prevLayers = Button("PrevPage", l, "<", ui.PrevLayersPage, At.Of(0f, 1f, 30, -78, 90, 60)).GameObject;
-        ui.nextLayers = Button("NextPage", l, ">", ui.NextLayersPage, At.Of(1f, 1f, -30, -78, 90, 60)).GameObject;
-        Button("Add", l, "ADD DECAL", ui.AddNewLayer, At.Of(0.5f, 1f, 0, -70, 320, Theme.ButtonHeight), ButtonStyle.Primary);
+        ui.layersGrid = GridIn(l, "LayersGrid", new Vector2(75, 75), 10, top: 54, bottom: 176);
+        ui.layersPerPage = 24; // six across, four down: what the shortest (21:9) window holds
+        ui.prevLayers = Button("PrevPage", l, "<", ui.PrevLayersPage, At.Of(0f, 1f, 30, -110, 90, 56)).GameObject;
+        ui.nextLayers = Button("NextPage", l, ">", ui.NextLayersPage, At.Of(1f, 1f, -30, -110, 90, 56)).GameObject;
+        Button("Add", l, "ADD DECAL", ui.AddNewLayer, At.Of(0.5f, 1f, 0, -36, 320, 70), ButtonStyle.Primary);
 
         // Catalogue
         var add = SubPanel("AddLayers", p);
         ui.addLayersPanel = add;
         var a = add.GameObject;
         Label("Hint", a, "PICK A DECAL", At.Of(0.5f, 0f, 0, 0, DecalColumnWidth - 60, 44), TextStyle.Caption);
-        ui.decalGrid = GridIn(a, "DecalGrid", new Vector2(72, 72), 6, top: 54, bottom: 100);
-        Button("Close", a, "CLOSE", ui.CloseAddLayers, At.Of(0.5f, 1f, 0, -70, 320, Theme.ButtonHeight));
+        ui.decalGrid = GridIn(a, "DecalGrid", new Vector2(64, 64), 6, top: 54, bottom: 96, side: 20);
+        Button("Close", a, "CLOSE", ui.CloseAddLayers, At.Of(0.5f, 1f, 0, -36, 320, 70));
 
         // Editor
         var edit = SubPanel("Edit", p);
         ui.editPanel = edit;
         var e = edit.GameObject;
-        ui.hint = Label("Hint", e, "Drag the decal on the car. Drag elsewhere or with the right button to look around.",
-            At.Of(0.5f, 0f, 0, 0, DecalColumnWidth - 60, 56), TextStyle.Caption);
-        var tools = UIFactory.Grid(e.Transform, "Tools", new Vector2(172, 60), new Vector2(10, 10));
-        tools.RectTransform.Place(new(0.5f, 0f), new(0, 64), new(DecalColumnWidth - 40, 280));
+        var tools = UIFactory.Grid(e.Transform, "Tools", new Vector2(172, 58), new Vector2(10, 8));
+        tools.RectTransform.Place(new(0.5f, 0f), new(0, 0), new(DecalColumnWidth - 40, 256));
         foreach (var (name, caption, act) in new (string, string, Action)[]
         {
             ("RotateLeft", "TURN L", () => ui.Rotate(DecalUI.RotateStep)),
@@ -89,20 +88,19 @@ public static partial class MainMenuScene
             ("Redo", "REDO", ui.Redo),
             ("Cancel", "CANCEL", ui.Cancel),
         })
-            Button(name, tools.GameObject, caption, act, At.Of(0, 0, 0, 0, 172, 60), name == "Delete" ? ButtonStyle.Danger : ButtonStyle.Secondary);
+            Button(name, tools.GameObject, caption, act, At.Of(0, 0, 0, 0, 172, 58), name == "Delete" ? ButtonStyle.Danger : ButtonStyle.Secondary);
 
-        Label("ColourCaption", e, "COLOUR", At.Of(0f, 0f, 30, 360, 200, 36), TextStyle.Caption, TextAlignment.MiddleLeft);
         var swatches = UIFactory.Grid(e.Transform, "Colours", new Vector2(38, 38), new Vector2(8, 8));
-        swatches.RectTransform.Place(new(0.5f, 0f), new(0, 400), new(DecalColumnWidth - 40, 90));
+        swatches.RectTransform.Place(new(0.5f, 0f), new(0, 266), new(DecalColumnWidth - 40, 38));
         for (int i = 0; i < DecalUI.Palette.Length; i++)
         {
             string hex = DecalUI.Palette[i];
             var b = Button("Colour_" + (hex.Length == 0 ? "FFFFFF" : hex), swatches.GameObject, "", () => ui.Tint(hex), At.Of(0, 0, 0, 0, 38, 38));
             b.GetComponent<Image>()!.Color = DecalController.ParseTint(hex);
         }
-        Label("Keys", e, "Q/E turn · R/F size · M mirror · C colour · PgUp/PgDn layer\nWASD nudge · Ctrl+D copy · Ctrl+Z/Y undo/redo · Del delete\nPad: right stick move · LB/RB turn · LT/RT size · X mirror · Y copy",
-            At.Of(0.5f, 0f, 0, 456, DecalColumnWidth - 50, 120), TextStyle.Caption);
-        Button("Save", e, "SAVE", ui.Save, At.Of(0.5f, 1f, 0, -70, 320, Theme.ButtonHeight), ButtonStyle.Primary);
+        ui.hint = Label("Keys", e, "Drag it on the car; drag elsewhere or right-drag to look round.\nQ/E turn · R/F size · M mirror · C colour · PgUp/PgDn layer\nWASD nudge · Ctrl+D copy · Ctrl+Z/Ctrl+Y undo/redo · Del delete\nPad: right stick move · LB/RB turn · LT/RT size · X mirror · Y copy",
+            At.Of(0.5f, 0f, 0, 314, DecalColumnWidth - 40, 110), TextStyle.Caption);
+        Button("Save", e, "SAVE", ui.Save, At.Of(0.5f, 1f, 0, -36, 320, 70), ButtonStyle.Primary);
 
         add.GameObject.SetActive(false);
         edit.GameObject.SetActive(false);
@@ -119,13 +117,13 @@ public static partial class MainMenuScene
         return fade;
     }
 
-    private static GameObject GridIn(GameObject parent, string name, Vector2 cell, float spacing, float top, float bottom)
+    private static GameObject GridIn(GameObject parent, string name, Vector2 cell, float spacing, float top, float bottom, float side = 30)
     {
         var grid = UIFactory.Grid(parent.Transform, name, cell, new Vector2(spacing, spacing));
         var rt = grid.RectTransform;
         rt.Stretch();
-        rt.OffsetMin = new Vector2(30, top);
-        rt.OffsetMax = new Vector2(-30, -bottom);
+        rt.OffsetMin = new Vector2(side, top);
+        rt.OffsetMax = new Vector2(-side, -bottom);
         grid.ChildAlignment = TextAlignment.UpperLeft;
         return grid.GameObject;
     }

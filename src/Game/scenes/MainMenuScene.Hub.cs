@@ -34,7 +34,7 @@ public static partial class MainMenuScene
         Text ModeButton(string name, string caption, int id)
         {
             var b = Button(name, modes, caption, () => hub.SelectMode(id), At.Of(0, 0, 0, 0, 310, 80), ButtonStyle.Ghost);
-            return b.GetComponentInChildren<Text>()!;
+            return b.GameObject.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
         }
         hub.hotButton = ModeButton("Hot", "HOT", 0);
         hub.newestButton = ModeButton("Newest", "NEWEST", 1);

@@ -9,7 +9,7 @@ namespace Countersteer.Scenes;
 
 public static partial class MainMenuScene
 {
-    private const float WheelSize = 360f;
+    private const float WheelSize = 320f;
 
     static partial void BuildRoulette(MainMenu menu, FadeGroup panel)
     {
@@ -19,8 +19,8 @@ public static partial class MainMenuScene
         var sectors = RouleteContent.Load();
 
         // The wheel turns under a fixed pointer at its top; state ItemN stops sector N there.
-        var frame = Node("WheelFrame", p, At.Of(0f, 0f, 60, 120, WheelSize, WheelSize));
-        var disc = UIFactory.Image(frame.Transform, "Wheel", Theme.SurfaceRaised, Theme.CircleSprite);
+        var frame = Node("WheelFrame", p, At.Of(0f, 0f, 40, 84, WheelSize, WheelSize));
+        var disc = UIFactory.Image(frame.Transform, "Wheel", Color.Hex("#2C3646"), Theme.CircleSprite);
         disc.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(WheelSize, WheelSize));
         disc.RaycastTarget = false;
         var wheel = disc.GameObject;
@@ -60,28 +60,29 @@ public static partial class MainMenuScene
         }
         controller.rouleteAnimator = anim;
 
-        var col = Column("Spins", p, At.Of(1f, 0f, -50, 120, 500, 360), Theme.SpaceS);
+        var col = Column("Spins", p, At.Of(1f, 0f, -40, 140, 420, 282), Theme.SpaceXS);
         MenuButton Spin(string name, string caption, Action click, ButtonStyle style)
         {
-            var b = Button(name, col, caption, click, At.Of(0, 0, 0, 0, 500, 84), style);
+            var b = Button(name, col, caption, click, At.Of(0, 0, 0, 0, 420, 64), style);
             b.GameObject.AddComponent<CanvasGroup>();
             return b;
         }
         var free = Spin("Free", "FREE SPIN", controller.UseTimeRoulete, ButtonStyle.Primary);
         controller.freeUse = free.GameObject.AddComponent<ButtonActiveController>();
-        controller.freeLabel = Label("FreeTime", col, RouleteController.FreeText, At.Of(0, 0, 0, 0, 500, 40), TextStyle.Caption);
+        controller.freeLabel = Label("FreeTime", col, RouleteController.FreeText, At.Of(0, 0, 0, 0, 420, 32), TextStyle.Caption);
         var watch = Spin("Watch", "WATCH A VIDEO TO SPIN", controller.WatchVideoToUse, ButtonStyle.Secondary);
         controller.watchUse = watch.GameObject.AddComponent<ButtonActiveController>();
         controller.watchUse.checkAdmobReward = true;
         var pay = Spin("Pay", "SPIN FOR " + AmountFormat.Format(RouleteController.PayPrice), controller.PayToUse, ButtonStyle.Secondary);
         controller.payToPlay = pay.GameObject.AddComponent<ButtonActiveController>();
-        controller.oddsLabel = Label("Odds", col, controller.OddsText, At.Of(0, 0, 0, 0, 500, 40), TextStyle.Caption);
+        controller.oddsLabel = Label("Odds", col, controller.OddsText, At.Of(0, 0, 0, 0, 420, 32), TextStyle.Caption);
 
         // What the spin paid, over the panel.
         var prizeGroup = Panel("Prize", p, visible: true, at: At.Of(0.5f, 0.5f, 0, 0, 700, 420), style: PanelStyle.Raised);
         var prizeGo = prizeGroup.GameObject;
         var prize = prizeGo.AddComponent<RouletePrize>();
         prize.fadeGroup = prizeGroup;
+        controller.rouletePrize = prize;
         Label("Title", prizeGo, "YOU WON", At.Of(0.5f, 0f, 0, 30, 600, 70), TextStyle.Heading);
         GameObject Row(string name, string caption, int y, out MenuText amount)
         {

@@ -10,16 +10,16 @@ public static partial class MainMenuScene
     static partial void BuildShop(MainMenu menu, FadeGroup panel)
     {
         var p = panel.GameObject;
-        var row = Row("Offers", p, At.Of(0.5f, 0f, 0, 130, 900, 300), Theme.SpaceM);
+        var row = Row("Offers", p, At.Of(0.5f, 0f, 0, 146, 900, 270), Theme.SpaceM);
         GameObject Offer(string name, string title, string text, string caption, System.Action click, ButtonStyle style)
         {
-            var card = UIFactory.Panel(row.Transform, name, PanelStyle.Raised);
-            card.RectTransform.SetSize(284, 300);
+            var card = UIFactory.Panel(row.Transform, name, PanelStyle.Surface);
+            card.RectTransform.SetSize(284, 270);
             var go = card.GameObject;
-            Label("Title", go, title, At.Of(0.5f, 0f, 0, 20, 260, 50), TextStyle.Subheading);
-            var body = Label("Text", go, text, At.Of(0.5f, 0f, 0, 80, 250, 110), TextStyle.Caption);
+            Label("Title", go, title, At.Of(0.5f, 0f, 0, 16, 260, 44), TextStyle.Subheading);
+            var body = Label("Text", go, text, At.Of(0.5f, 0f, 0, 66, 250, 104), TextStyle.Caption);
             body.GetComponent<Text>()!.Wrap = true;
-            Button("Go", go, caption, click, At.Of(0.5f, 1f, 0, -20, 250, 80), style);
+            Button("Go", go, caption, click, At.Of(0.5f, 1f, 0, -16, 250, 72), style);
             return go;
         }
         Offer("FreeCash", "FREE CASH", "Money, cards and fuel for a video, every day.", "OPEN", () => menu.ChangePanel(MainMenu.Panels.FreeCash), ButtonStyle.Primary);

@@ -22,7 +22,7 @@ public sealed class AdOverlay : Component
     private GameObject _screen = null!;
     private Text _tag = null!, _title = null!, _body = null!, _timer = null!, _warning = null!, _caption = null!;
     private Image _band = null!;
-    private Button _button = null!;
+    private Button _button = null!, _learn = null!;
     private GameObject _banners = null!;
 
     private Mode _mode;
@@ -56,7 +56,10 @@ public sealed class AdOverlay : Component
     /// <summary>An interstitial can be closed; a rewarded video is always skippable (with a warning).</summary>
     public bool CanClose => _mode == Mode.Interstitial ? Remaining <= 0f : _mode == Mode.Rewarded;
     public bool Warned => _warned;
+    public string Warning => _warning.Value;
     public string Title => _title.Value;
+    /// <summary>The line naming the network (and test adverts).</summary>
+    public string Label => _tag.Value;
     public int BannerCount => _banners.Transform.Children.Count(c => c.GameObject.ActiveSelf);
 
     protected override void Awake()
@@ -82,19 +85,21 @@ public sealed class AdOverlay : Component
         _title.RectTransform.Place(new Vector2(0f, 0f), new Vector2(48, 110), new Vector2(1140, 120));
         _title.AutoSize = true; _title.MinFontSize = 24;
         _body = UIFactory.Label(card.Transform, "Body", "", TextStyle.Body, TextAlignment.UpperLeft);
-        _body.RectTransform.Place(new Vector2(0f, 0f), new Vector2(48, 290), new Vector2(1140, 200));
+        _body.RectTransform.Place(new Vector2(0f, 0f), new Vector2(48, 290), new Vector2(1140, 160));
         _body.Wrap = true; _body.AutoSize = true; _body.MinFontSize = 18;
         _warning = UIFactory.Label(card.Transform, "Warning", "", TextStyle.Body, TextAlignment.MiddleLeft);
-        _warning.RectTransform.Place(new Vector2(0f, 1f), new Vector2(48, -150), new Vector2(1140, 50));
+        _warning.RectTransform.Place(new Vector2(0f, 1f), new Vector2(48, -150), new Vector2(1140, 56));
         _warning.Color = Theme.Warning;
         _timer = UIFactory.Label(card.Transform, "Timer", "", TextStyle.Subheading, TextAlignment.MiddleLeft);
-        _timer.RectTransform.Place(new Vector2(0f, 1f), new Vector2(48, -60), new Vector2(620, 88));
+        _timer.RectTransform.Place(new Vector2(0f, 1f), new Vector2(48, -36), new Vector2(320, Theme.ButtonHeight));
+        _timer.AutoSize = true; _timer.MinFontSize = 18; _timer.Wrap = false;
         _button = UIFactory.Button(card.Transform, "Close", "CLOSE", ButtonStyle.Primary);
         _button.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-40, -36), new Vector2(440, Theme.ButtonHeight));
         _button.IsBackButton = true; // Esc reaches the advert, never the screen under it
         _button.onClick.AddListener(PressClose);
         _caption = _button.GameObject.GetComponentInChildren<Text>()!;
-        var learn = UIFactory.Button(card.Transform, "Learn", "LEARN MORE", ButtonStyle.Secondary);
+        _learn = UIFactory.Button(card.Transform, "Learn", "LEARN MORE", ButtonStyle.Secondary);
+        var learn = _learn;
         learn.RectTransform.Place(new Vector2(1f, 1f), new Vector2(-500, -36), new Vector2(360, Theme.ButtonHeight));
         learn.onClick.AddListener(PressCreative);
         _screen.SetActive(false);
@@ -140,6 +145,7 @@ public sealed class AdOverlay : Component
         _body.Value = c.Body;
         _band.Color = c.Color;
         _warning.Value = "";
+        _learn.GameObject.SetActive(c.ClickUrl.Length > 0);
         _screen.SetActive(true);
         UIFactory.SetAsLastSibling(_screen.Transform);
         Refresh();
@@ -180,7 +186,7 @@ public sealed class AdOverlay : Component
         string secs = left.ToString(CultureInfo.InvariantCulture);
         if (_mode == Mode.Interstitial)
         {
-            _timer.Value = left > 0 ? "You can close this in " + secs + " s" : "";
+            _timer.Value = left > 0 ? "Close in " + secs + " s" : "";
             _caption.Value = left > 0 ? "CLOSE (" + secs + ")" : "CLOSE";
         }
         else if (_mode == Mode.Rewarded)

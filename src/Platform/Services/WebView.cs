@@ -35,6 +35,9 @@ public sealed partial class WebView : Component
     public string PageUrl { get; private set; } = "";
     public bool Visible { get; private set; }
     public string PageTitle => _title.Value;
+    public string PageText => _body.Value;
+    /// <summary>The page's advert label (its element of class "tag"), shown first under the title.</summary>
+    public string Label { get; private set; } = "";
     public IReadOnlyList<string> LinkTargets => _targets;
     private readonly List<string> _targets = new();
 
@@ -140,9 +143,12 @@ public sealed partial class WebView : Component
     {
         html = Scripts().Replace(html ?? "", " ");
         var title = FirstText(html, "h1") ?? FirstText(html, "title") ?? "";
-        var paragraphs = TagOf("p").Matches(html).Select(m => Clean(m.Groups[1].Value)).Where(t => t.Length > 0);
+        // Link captions become buttons; the text keeps only what is not a link.
+        var paragraphs = TagOf("p").Matches(html).Select(m => Clean(Link().Replace(m.Groups[1].Value, ""))).Where(t => t.Trim('\u00B7', ' ').Length > 0);
+        var label = LabelLine().Match(html);
+        Label = label.Success ? Clean(label.Groups[1].Value) : "";
         _title.Value = title;
-        _body.Value = string.Join("\n", paragraphs);
+        _body.Value = string.Join("\n", (Label.Length > 0 ? new[] { Label } : Array.Empty<string>()).Concat(paragraphs));
         foreach (var t in _links.Transform.Children.ToArray()) GameObject.Destroy(t.GameObject);
         _targets.Clear();
         foreach (Match m in Link().Matches(html))
@@ -184,6 +190,9 @@ public sealed partial class WebView : Component
 
     [GeneratedRegex("<a\\b[^>]*\\bhref\\s*=\\s*[\"']([^\"']*)[\"'][^>]*>(.*?)</a>", RegexOptions.IgnoreCase | RegexOptions.Singleline, 1000)]
     private static partial Regex Link();
+
+    [GeneratedRegex("<[a-z]+\\b[^>]*\\bclass\\s*=\\s*[\"']tag[\"'][^>]*>(.*?)</[a-z]+>", RegexOptions.IgnoreCase | RegexOptions.Singleline, 1000)]
+    private static partial Regex LabelLine();
 
     [GeneratedRegex("(href|content|data-message)\\s*=\\s*[\"']loaded[\"']|postMessage\\(\\s*[\"']loaded[\"']", RegexOptions.IgnoreCase, 1000)]
     private static partial Regex PostsLoaded();

@@ -63,7 +63,7 @@ public static class GalleryEndpoints
     }
 
     private static async Task<IResult> Upload(HttpContext ctx, IGalleryStore store, Identity ident, Limits limits,
-        IOptions<ServerOptions> opt, ILoggerFactory logs)
+        IOptions<ServerOptions> opt, ILoggerFactory logs, ListCache cache)
     {
         var o = opt.Value;
         var addr = AddressOf(ctx, ident);
@@ -95,11 +95,12 @@ public static class GalleryEndpoints
             Input.Text(form["name"], 64, "Photo"), Input.Text(form["description"], 256, "Photo"),
             DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), image.PreviewColor, image.Jpeg);
         await store.AddAsync(photo, ctx.RequestAborted);
+        cache.Invalidate();
         return Text(Success);
     }
 
     private static async Task<IResult> List(HttpContext ctx, IGalleryStore store, Identity ident, Limits limits,
-        IOptions<ServerOptions> opt, PublicAddress links)
+        IOptions<ServerOptions> opt, PublicAddress links, ListCache cache)
     {
         var o = opt.Value;
         var addr = AddressOf(ctx, ident);
@@ -116,6 +117,9 @@ public static class GalleryEndpoints
         if (kind == null || guid == null) return Refused(StatusCodes.Status400BadRequest);
         var player = ident.HashGuid(guid);
         if (!limits.Allow("list", addr, player)) return Throttled(ctx);
+        const string json = "application/json; charset=utf-8";
+        if (cache.Get(kind.Value) is { } cached) return Results.Bytes(cached, json);
+        var generation = cache.Generation;
         var rows = await store.ListAsync(kind.Value, player, o.ListLimit, ctx.RequestAborted);
         var photoBase = links.Base + "photos/";
 
@@ -143,10 +147,12 @@ public static class GalleryEndpoints
             }
             w.WriteEndArray();
         }
-        return Results.Bytes(buffer.WrittenMemory.ToArray(), "application/json; charset=utf-8");
+        var bytes = buffer.WrittenMemory.ToArray();
+        cache.Put(kind.Value, bytes, generation);
+        return Results.Bytes(bytes, json);
     }
 
-    private static async Task<IResult> Rate(HttpContext ctx, IGalleryStore store, Identity ident, Limits limits, IOptions<ServerOptions> opt)
+    private static async Task<IResult> Rate(HttpContext ctx, IGalleryStore store, Identity ident, Limits limits, IOptions<ServerOptions> opt, ListCache cache)
     {
         var addr = AddressOf(ctx, ident);
         var (form, status) = await ReadForm(ctx, 8 * 1024);
@@ -157,7 +163,9 @@ public static class GalleryEndpoints
         if (id == null || guid == null || stars == null) return Refused(StatusCodes.Status400BadRequest);
         var voter = ident.HashGuid(guid);
         if (!limits.Allow("rate", addr, voter)) return Throttled(ctx);
-        return await store.RateAsync(id, voter, addr, stars.Value, opt.Value.VotesPerAddressPerPhoto, ctx.RequestAborted) switch
+        var outcome = await store.RateAsync(id, voter, addr, stars.Value, opt.Value.VotesPerAddressPerPhoto, ctx.RequestAborted);
+        if (outcome is RateOutcome.Rated or RateOutcome.Updated) cache.Invalidate();
+        return outcome switch
         {
             RateOutcome.Rated or RateOutcome.Updated => Text(Success),
             RateOutcome.NoSuchPhoto => Refused(StatusCodes.Status404NotFound),
@@ -165,7 +173,7 @@ public static class GalleryEndpoints
         };
     }
 
-    private static async Task<IResult> Delete(HttpContext ctx, IGalleryStore store, Identity ident, Limits limits)
+    private static async Task<IResult> Delete(HttpContext ctx, IGalleryStore store, Identity ident, Limits limits, ListCache cache)
     {
         var addr = AddressOf(ctx, ident);
         var (form, status) = await ReadForm(ctx, 8 * 1024);
@@ -176,7 +184,9 @@ public static class GalleryEndpoints
         var owner = ident.HashGuid(guid);
         // Deletes share the upload budget: both change what others see.
         if (!limits.Allow("upload", addr, owner)) return Throttled(ctx);
-        return await store.DeleteAsync(id, owner, ctx.RequestAborted) ? Text(Success) : Refused(StatusCodes.Status404NotFound);
+        if (!await store.DeleteAsync(id, owner, ctx.RequestAborted)) return Refused(StatusCodes.Status404NotFound);
+        cache.Invalidate();
+        return Text(Success);
     }
 
     private static async Task<IResult> Image(HttpContext ctx, string file, IGalleryStore store)

@@ -28,6 +28,7 @@ public abstract class AdsFixture : SaveFixture, IDisposable
         UrlOpener.Launcher = u => { Opened.Add(u.AbsoluteUri); return true; };
     }
 
+    private readonly Func<Uri, bool> _launcher = UrlOpener.Launcher;
     protected readonly List<string> Opened = new();
 
     /// <summary>Two interstitial units ("a", "b"), two banners ("top", "bottom"), a rewarded unit; all on AdMob; no rules.</summary>
@@ -83,8 +84,12 @@ public abstract class AdsFixture : SaveFixture, IDisposable
         Frames(3);
     }
 
+    protected virtual void Cleanup() { }
+
     public new void Dispose()
     {
+        Cleanup();
+        UrlOpener.Launcher = _launcher;
         AdsMaster.Shutdown();
         AdNetworks.Reset();
         AdsMaster.MonotonicSeconds = () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;

@@ -166,6 +166,16 @@ public sealed class DecalEditorTests : MenuFixture, IDisposable
     }
 
     [Fact]
+    public void The_menu_closing_mid_edit_keeps_the_placed_decal()
+    {
+        Open();
+        Add("flame");
+        Engine.Scenes.Load(Scenes.MainMenuScene.Name);
+        Engine.RunFrames(2);
+        Assert.Equal("flame", Assert.Single(SavedDecals()).textureName);
+    }
+
+    [Fact]
     public void Closing_the_screen_switches_back_to_the_menu_camera_and_the_turning_table()
     {
         var ui = Open();
@@ -326,5 +336,33 @@ public sealed class DecalEditorTests : MenuFixture, IDisposable
         File.WriteAllText(SavePath, "{\"cars\":[{\"id\":0,\"decalPacks\":[{\"decals\":[{\"id\":5,\"pos\":{\"x\":0,\"y\":1.3,\"z\":0},\"size\":{\"x\":0.5,\"y\":0.5,\"z\":0.3},\"rot\":" + rot + ",\"textureName\":\"star\"}],\"packName\":\"sampleDecals\"}]}]}");
         GameData.Unload();
         Assert.Equal(new Quaternion(x, y, z, w), GameData.Data.cars[0].decalPacks[0].decals[0].rot);
+    }
+
+    [Fact]
+    public void A_decal_follows_the_cars_parts_off_a_hidden_part_and_back_on_when_it_shows()
+    {
+        var car = new GameObject("Car");
+        var body = new GameObject("Body", car.Transform);
+        MeshRenderer.Add(new GameObject("Shell", body.Transform), MeshBuilder.Box(new Vector3(2, 1, 4)), new Material()).Transform.LocalPosition = new Vector3(0, 0.5f, 0);
+        var wing = new GameObject("Wing", body.Transform);
+        MeshRenderer.Add(wing, MeshBuilder.Box(new Vector3(2, 0.1f, 0.5f)), new Material());
+        wing.Transform.LocalPosition = new Vector3(0, 1.3f, -1.8f);
+        var decals = car.AddComponent<DecalSystem>();
+        var sticker = new GameObject("Sticker", decals.EnsureRoot().Transform);
+        sticker.Transform.LocalPosition = new Vector3(0, 1.35f, -1.8f);
+        sticker.Transform.LocalRotation = DecalSystem.PoseOnSurface(Vector3.UnitY, Quaternion.Identity);
+        sticker.Transform.LocalScale = new Vector3(0.4f, 0.4f, 0.3f);
+        var cut = sticker.AddComponent<DecalController>();
+        Engine.RunFrames(1);
+        Assert.True(cut.OnBody);
+
+        wing.SetActive(false);
+        Engine.RunFrames(1);
+        Assert.False(cut.OnBody);
+
+        wing.SetActive(true);
+        car.Transform.Position = new Vector3(30, 0, 5); // the car moving takes nothing off
+        Engine.RunFrames(1);
+        Assert.True(cut.OnBody);
     }
 }

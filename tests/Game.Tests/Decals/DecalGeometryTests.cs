@@ -155,4 +155,24 @@ public sealed class DecalGeometryTests
         var hit = new DecalSurface(near).Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20f);
         Assert.Equal(3.5f, hit!.Value.Point.Y, 3);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(30f)]
+    [InlineData(-100f)]
+    public void A_decal_dragged_from_the_roof_onto_a_side_stands_upright_with_the_players_turn(float turn)
+    {
+        var onRoof = DecalSystem.PoseOnSurface(Vector3.UnitY, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
+        onRoof *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, turn * MathF.PI / 180f);
+        foreach (var side in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.Normalize(new Vector3(1, 0.4f, 0.2f)) })
+        {
+            var pose = DecalSystem.PoseOnSurface(side, onRoof);
+            var forward = Vector3.Transform(Vector3.UnitZ, pose);
+            var up = Vector3.Transform(Vector3.UnitY, pose);
+            Assert.True(Vector3.Distance(-side, forward) < 1e-4f);
+            var upright = Vector3.Normalize(Vector3.UnitY - forward * Vector3.Dot(Vector3.UnitY, forward));
+            float angle = MathF.Acos(Math.Clamp(Vector3.Dot(up, upright), -1f, 1f)) * 180f / MathF.PI;
+            Assert.Equal(MathF.Abs(turn), angle, 1);
+        }
+    }
 }

@@ -11,7 +11,7 @@ public sealed class SettingsPanelTests : MenuFixture, IDisposable
     private const string Panel = UI + "/SettingsPanel";
     private readonly (int, int) _size;
 
-    // Read once the fixture's engine exists (a field initializer runs before it is made).
+    // After the fixture's engine exists: the screen belongs to it.
     public SettingsPanelTests() => _size = (Screen.Width, Screen.Height);
 
     public new void Dispose()
