@@ -12,7 +12,7 @@ public static class SaveHealth
     /// <summary>Seconds between retries while saves fail.</summary>
     public const float RetrySeconds = 5f;
 
-    // One per engine: two games (or tests beside each other) never see each other's notices.
+    // One per engine: two engines (tests side by side) never see each other's save trouble.
     private sealed class State
     {
         public string? DamagedCopy;
@@ -21,9 +21,7 @@ public static class SaveHealth
         public readonly List<string> Repairs = new();
     }
 
-    private static readonly State NoEngine = new();
-
-    private static State S => Engine.CurrentOrNull is { } e ? EngineSlot<State>.GetOrCreate(e, static _ => new State()) : NoEngine;
+    private static State S => EngineSlot<State>.GetOrCreate(Engine.Current, static _ => new State());
 
     /// <summary>Where a damaged save was kept at start-up (null: none this run, or it could not be moved).</summary>
     public static string? DamagedCopy => S.DamagedCopy;
@@ -69,10 +67,7 @@ public static class SaveHealth
     /// <summary>Forget everything (the data directory changed).</summary>
     public static void Reset()
     {
-        var s = S;
-        s.DamagedCopy = null; s.DamagedFound = false; s.DamagedAcknowledged = false;
-        s.Repairs.Clear(); s.RepairsAcknowledged = false;
-        s.Failing = false; s.FailureReason = "";
+        if (Engine.CurrentOrNull is { } e) EngineSlot<State>.Set(e, new State());
     }
 }
 
