@@ -558,7 +558,7 @@ public sealed class PhotoMode : Component
                 yield return request;
                 if (!GalleryClient.Succeeded(request))
                 {
-                    error = request.Error != null ? "NO CONNECTION TO THE GALLERY" : request.StatusCode == 429 ? "TOO MANY UPLOADS, TRY AGAIN LATER" : $"THE GALLERY REFUSED THE PHOTO ({request.StatusCode})";
+                    error = request.StatusCode == 0 ? "NO CONNECTION TO THE GALLERY" : request.StatusCode == 429 ? "TOO MANY UPLOADS, TRY AGAIN LATER" : $"THE GALLERY REFUSED THE PHOTO ({request.StatusCode})";
                     Log.Warn($"Photo upload failed: {request.Error ?? request.StatusCode + " " + request.Text}");
                 }
             }
