@@ -96,6 +96,7 @@ public sealed class PhotoMode : Component
     private GameObject? _ghost;
     private bool _ghostWasActive;
     private Sequence? _pulse;
+    private bool? _bannersBefore;
 
     public PhotoProfile? Profile => profile;
     public bool Capturing => _capturing;
@@ -154,6 +155,8 @@ public sealed class PhotoMode : Component
         // Any exit: a pulse or capture in flight is cut short and everything it moved goes back.
         StopPulse();
         _capturing = false;
+        if (_bannersBefore is bool banners) { AdOverlay.BannersHidden = banners; _bannersBefore = null; }
+        if (gameLogo != null) gameLogo.SetActive(false);
         foreach (var t in _tweens) t.Kill();
         _tweens.Clear();
         _publishing = false;
@@ -504,6 +507,9 @@ public sealed class PhotoMode : Component
         // The tools, grid and guides never reach the photo; only the logo does (when switched on).
         if (canvasGroup != null) canvasGroup.Alpha = 0f;
         mainPanel.HideGroup();
+        // Ad banners are not part of the photo.
+        _bannersBefore = AdOverlay.BannersHidden;
+        AdOverlay.BannersHidden = true;
         if (gameLogo != null) gameLogo.SetActive(logoOn);
         yield return WaitForEndOfFrame.Instance;
         yield return WaitForEndOfFrame.Instance;
@@ -511,6 +517,8 @@ public sealed class PhotoMode : Component
         yield return WaitForEndOfFrame.Instance;
         yield return WaitForEndOfFrame.Instance;
         while (request.KeepWaiting) yield return null;
+        AdOverlay.BannersHidden = _bannersBefore ?? false;
+        _bannersBefore = null;
         if (gameLogo != null) gameLogo.SetActive(false);
         if (canvasGroup != null) canvasGroup.Alpha = interfaceHidden ? 0f : alpha;
         _jpeg = screenShoot.lastImage != null && request.Image != null ? ScreenShoot.EncodeJpeg(screenShoot.lastImage) : null;

@@ -50,14 +50,14 @@ public sealed class PhotoModeTests : RaceFixture
     {
         var (s, flag, pass) = slider switch
         {
-            "focal" => (_pm.focalLength!, (Func<PhotoProfile, bool>)(p => p.depthOfFieldOn), _pm.effects!.DepthOfField),
-            "grain" => (_pm.grain!, p => p.grainOn, _pm.effects!.Grain),
-            "vignette" => (_pm.vignette!, p => p.vignetteOn, _pm.effects!.Vignette),
-            _ => (_pm.abberation!, p => p.aberrationOn, _pm.effects!.Aberration),
+            "focal" => (_pm.focalLength!, (Func<PhotoProfile, bool>)(p => p.depthOfFieldOn), (Func<bool>)(() => _pm.effects!.DepthOfFieldActive)),
+            "grain" => (_pm.grain!, p => p.grainOn, () => _pm.effects!.GrainActive),
+            "vignette" => (_pm.vignette!, p => p.vignetteOn, () => _pm.effects!.VignetteActive),
+            _ => (_pm.abberation!, p => p.aberrationOn, () => _pm.effects!.AberrationActive),
         };
         s.Value = value;
         Assert.Equal(on, flag(_pm.profile!));
-        Assert.Equal(on, pass.Enabled);
+        Assert.Equal(on, pass());
     }
 
     [Fact]

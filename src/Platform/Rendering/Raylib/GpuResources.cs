@@ -50,7 +50,7 @@ internal sealed class GpuEffect
     public int LocResolution, LocTime, LocDepth, LocNear, LocFar, LocHistory;
     public readonly Dictionary<string, int> Locs = new(StringComparer.Ordinal);
     /// <summary>The pass's own last output, for passes that keep one.</summary>
-    public RenderTexture? History;
+    public RenderTexture? History, Written;
     public int HistoryVersion = -1;
 }
 
@@ -347,7 +347,7 @@ internal sealed unsafe class GpuResources : IDisposable
             case GpuMesh m: foreach (var c in m.Chunks) R.UnloadMesh(c); m.Chunks = []; break;
             case GpuTexture t: if (t.Texture.Id != 0) R.UnloadTexture(t.Texture); t.Texture = default; break;
             case GpuRenderTexture r: if (r.Target.Id != 0) R.UnloadRenderTexture(r.Target); r.Target = default; break;
-            case GpuEffect e: if (e.Valid) R.UnloadShader(e.Shader); e.Valid = false; e.History?.Dispose(); e.History = null; break;
+            case GpuEffect e: if (e.Valid) R.UnloadShader(e.Shader); e.Valid = false; e.History?.Dispose(); e.Written?.Dispose(); e.History = e.Written = null; break;
             case GpuFont f:
                 foreach (var a in f.Atlases.Values) if (a.Font.Texture.Id != R.GetFontDefault().Texture.Id) R.UnloadFont(a.Font);
                 f.Atlases.Clear();

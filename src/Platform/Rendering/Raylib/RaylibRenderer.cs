@@ -504,36 +504,40 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
             var ge = _gpu.Effect(e);
             if (!ge.Valid) continue;
             RL.RenderTexture2D? dst = final;
-            if (i != last || e.KeepsHistory)
+            if (e.KeepsHistory)
+            {
+                // The pass reads its last output and writes the other of its two targets, which is
+                // then both what the following passes read and the next frame's history.
+                PrepareHistory(e, ge, src, w, h);
+                dst = _gpu.RenderTarget(ge.Written!).Target;
+            }
+            else if (i != last)
             {
                 var rt = useA ? (_pingA = Ensure(_pingA, w, h)) : (_pingB = Ensure(_pingB, w, h));
                 useA = !useA;
                 dst = _gpu.RenderTarget(rt).Target;
             }
-            if (e.KeepsHistory) ge.History = PrepareHistory(e, ge, src, w, h);
             Blit(src, dst, w, h, (e, ge), cam, scene.Depth);
             if (e.KeepsHistory)
             {
-                // What reached the screen is the next frame's history.
-                Blit(dst!.Value, _gpu.RenderTarget(ge.History!).Target, w, h, null, cam, scene.Depth);
-                if (i == last) Blit(dst.Value, final, w, h, null, cam, scene.Depth);
+                (ge.History, ge.Written) = (ge.Written, ge.History);
+                if (i == last) Blit(dst!.Value, final, w, h, null, cam, scene.Depth);
             }
             if (dst is { } d) src = d;
         }
     }
 
     // The history starts as a copy of the pass's input: after a reset (or a resize) the first frame shows as it is.
-    private RenderTexture PrepareHistory(PostEffect e, GpuEffect ge, RL.RenderTexture2D src, int w, int h)
+    private void PrepareHistory(PostEffect e, GpuEffect ge, RL.RenderTexture2D src, int w, int h)
     {
-        var hist = ge.History;
-        bool fresh = hist == null || hist.Width != w || hist.Height != h || ge.HistoryVersion != e.HistoryVersion;
-        hist = Ensure(hist, w, h);
+        bool fresh = ge.History == null || ge.History.Width != w || ge.History.Height != h || ge.HistoryVersion != e.HistoryVersion;
+        ge.History = Ensure(ge.History, w, h);
+        ge.Written = Ensure(ge.Written, w, h);
         if (fresh)
         {
-            Blit(src, _gpu.RenderTarget(hist).Target, w, h, null, null, default);
+            Blit(src, _gpu.RenderTarget(ge.History).Target, w, h, null, null, default);
             ge.HistoryVersion = e.HistoryVersion;
         }
-        return hist;
     }
 
     private void Blit(RL.RenderTexture2D src, RL.RenderTexture2D? dst, int w, int h, (PostEffect E, GpuEffect G)? effect, Camera? cam, RL.Texture2D depth)
