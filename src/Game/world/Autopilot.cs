@@ -121,6 +121,8 @@ public sealed class Autopilot : Component
 
     private CarVehicle? _car;
     private KeyPresser? _keys;
+    /// <summary>The keys it presses (keys only).</summary>
+    public KeyPresser? Keys => _keys;
     private bool _wantReverse;
     private CenterLine? _line;
     private RacingLine? _racing;
