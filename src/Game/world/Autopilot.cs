@@ -425,6 +425,8 @@ public sealed class Autopilot : Component
     public float keySwingRoom = 25f, keySwingMin = 12f, keySwingMax = 21f;
     /// <summary>On keys: throttle share (pulsed) while catching the old slide, before throwing the new one.</summary>
     public float keySwingCatch = 0.5f;
+    /// <summary>On keys: metres of a wide verge a swing may use beyond the road's edge.</summary>
+    public float keySwingVerge = 1.5f;
     private int _swings, _swingSign;
     private float _swingTime, _swingCooldown, _swingThrow;
     private bool _swinging;
@@ -444,6 +446,8 @@ public sealed class Autopilot : Component
         float lateral = Vector3.Dot(pos - here.Position, here.Right);     // metres right of the road's middle
         float drift = Vector2.Dot(Flat(_car.Vehicle.Velocity), Flat(here.Right)); // sideways across the road
         bool open = OnOpenGround(pos + _car.Vehicle.Velocity * 2.5f);
+        // A grass or gravel verge takes a wheel or two of a swing as well.
+        float half = here.Width / 2f + (track != null && track.Definition.Verge.Width >= 3f ? keySwingVerge : 0f);
         if (!_swinging)
         {
             if (_swingCooldown > 0f || state == AutopilotState.Recovering || speed < keySwingMin || speed > keySwingMax) return false;
@@ -463,7 +467,7 @@ public sealed class Autopilot : Component
         }
         _swingTime += dt;
         bool ending = _swings >= keySwings || MathF.Abs(slip) > 70f || speed < 6f
-            || (!open && (ZoneAt(along + 8f) != 0 || (MathF.Abs(lateral) > here.Width / 2f - 0.5f && lateral * drift > 0f)));
+            || (!open && (ZoneAt(along + 8f) != 0 || MathF.Abs(lateral + drift * 0.8f) > half - 0.5f));
         if (ending)
         {
             _swinging = false;
@@ -474,6 +478,14 @@ public sealed class Autopilot : Component
         float b = slip * _swingSign;
         if (b > keySwingAngle || (_swingTime > 2.5f && b > 15f))
         {
+            // The next throw carries the car towards the side its wheel turns to (left for a
+            // positive sign): on a road, only with the width for it.
+            if (!open && -_swingSign * lateral > half - 3.5f)
+            {
+                _swinging = false;
+                _swingCooldown = 6f;
+                return false;
+            }
             _swingSign = -_swingSign;
             _swings++;
             _swingTime = 0f;
