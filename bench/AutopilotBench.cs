@@ -13,13 +13,13 @@ public sealed class AutopilotBench : IBenchmark
     {
         int carId = int.TryParse(Environment.GetEnvironmentVariable("BENCH_CAR"), out var c) ? c : 0;
         var car = ContentCatalog.Car(carId) ?? throw new InvalidOperationException("car missing");
-        foreach (var name in ContentCatalog.TrackNames)
+        foreach (var name in ContentCatalog.TrackNames.Take(Quick.N(int.MaxValue)))
         {
             var track = ContentCatalog.Track(name);
             if (track == null) { output.Note($"{name}: failed to load"); continue; }
             using var engine = new Engine(new EngineOptions { Headless = true });
             var sw = Stopwatch.StartNew();
-            var r = AutopilotRun.Drive(engine, track, car, 400f, laps: 1);
+            var r = AutopilotRun.Drive(engine, track, car, Quick.On ? 5f : 400f, laps: 1);
             sw.Stop();
             output.Figure($"{name}.lap", r.LapTimes.Count > 0 ? r.LapTimes[0] : double.NaN, "s");
             output.Figure($"{name}.respawns", r.Respawns, "count");

@@ -19,14 +19,14 @@ public sealed class CalibrateBench : IBenchmark
         var dir = Directory.CreateTempSubdirectory("cs-calibrate-").FullName;
         try
         {
-            foreach (var name in ContentCatalog.TrackNames)
+            foreach (var name in ContentCatalog.TrackNames.Take(Quick.N(int.MaxValue)))
             {
                 var track = ContentCatalog.Track(name);
                 if (track == null) { output.Note($"{name}: failed to load"); continue; }
                 var scores = new List<float>();
                 int n = track.Checkpoints.Count;
                 var legTop = new float[n];
-                for (int id = 0; id < ContentCatalog.CarCount; id++)
+                for (int id = 0; id < Quick.N(ContentCatalog.CarCount); id++)
                 {
                     // The real race scene, as --autopilot runs it, in a throw-away data directory.
                     using var engine = GameHost.CreateHeadless(dir);
@@ -37,7 +37,7 @@ public sealed class CalibrateBench : IBenchmark
                     engine.RunFrames(1);
                     var gc = GameController.instance;
                     if (gc == null) { output.Note($"{name}: no race controller"); break; }
-                    bool done = engine.RunUntil(() => gc.currentLap >= gc.maxLap, 60 * 900);
+                    bool done = engine.RunUntil(() => gc.currentLap >= gc.maxLap, Quick.N(60 * 900, 300));
                     engine.RunFrames(10);
                     var pilot = gc.car?.GetComponent<Autopilot>();
                     output.Figure($"{name}.car{id}.race", gc.currentTime, "s");

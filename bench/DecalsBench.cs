@@ -17,7 +17,7 @@ public sealed class DecalsBench : IBenchmark
     public string Name => "decals";
     public string Description => "decal cut time (ms per decal); with a display, race frame with 50 decals vs none, side by side";
 
-    private const int Cuts = 400, Decals = 50, Rounds = 16, FramesPerRound = 120;
+    private const int Cuts = 400, Decals = 50, Rounds = 30, FramesPerRound = 80;
 
     public void Run(BenchOutput output)
     {
@@ -106,17 +106,26 @@ public sealed class DecalsBench : IBenchmark
             engine.Time.TargetFrameRate = 0;
             while (engine.Time.GameTime < warmTo) engine.Frame();
             engine.Time.TargetFrameRate = 0;
+            output.Note($"decals drawn as {(decals.Batch?.Mesh != null ? "one batch" : "separate meshes")}");
             int shown = decals.decalRoot!.Transform.Children.Count(c => c.GameObject.GetComponent<DecalController>()!.OnBody);
             int tris = decals.decalRoot.Transform.Children.Sum(c => c.GameObject.GetComponent<DecalController>()!.TriangleCount);
 
             var with = new List<double>();
             var without = new List<double>();
+            // CPU time of the whole process per frame (software GL rasterises on this process's threads):
+            // less swayed than wall time by other work on a shared machine.
+            var cpuWith = new List<double>();
+            var cpuWithout = new List<double>();
+            var proc = System.Diagnostics.Process.GetCurrentProcess();
             var sw = new Stopwatch();
             for (int round = 0; round < Rounds; round++)
             {
                 bool on = round % 2 == 0;
                 decals.decalRoot.SetActive(on);
+                decals.Batch?.GameObject.SetActive(on);
                 engine.Frame(); // the switch itself is not timed
+                proc.Refresh();
+                var cpu0 = proc.TotalProcessorTime;
                 for (int f = 0; f < FramesPerRound; f++)
                 {
                     sw.Restart();
@@ -124,11 +133,16 @@ public sealed class DecalsBench : IBenchmark
                     sw.Stop();
                     (on ? with : without).Add(sw.Elapsed.TotalMilliseconds);
                 }
+                proc.Refresh();
+                (on ? cpuWith : cpuWithout).Add((proc.TotalProcessorTime - cpu0).TotalMilliseconds / FramesPerRound);
             }
             double mw = Stats.Median(with), mo = Stats.Median(without);
             output.Figure("decals.race_frame_with_50", mw, "ms");
             output.Figure("decals.race_frame_without", mo, "ms");
             output.Figure("decals.race_frame_ratio", mw / mo, "x");
+            output.Figure("decals.race_frame_cpu_with_50", Stats.Median(cpuWith), "ms");
+            output.Figure("decals.race_frame_cpu_without", Stats.Median(cpuWithout), "ms");
+            output.Figure("decals.race_frame_cpu_ratio", Stats.Median(cpuWith) / Stats.Median(cpuWithout), "x");
             output.Figure("decals.race_frame_p99_with_50", Stats.Percentile(with, 99), "ms");
             output.Figure("decals.race_frame_p99_without", Stats.Percentile(without, 99), "ms");
             output.Note($"{track}: {records.Count} decals on the car, {shown} on the body, {tris} decal triangles; goal: ratio at most 1.05; llvmpipe under Xvfb");

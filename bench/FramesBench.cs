@@ -30,12 +30,12 @@ public sealed class FramesBench : IBenchmark
             go.AddComponent<Spinner>();
             go.AddComponent<Follower>();
         }
-        engine.RunFrames(600); // warm up
+        engine.RunFrames(Quick.N(600, 10)); // warm up
         var samples = new List<double>();
-        for (int r = 0; r < 20; r++)
+        for (int r = 0; r < Quick.N(20); r++)
         {
             var sw = Stopwatch.StartNew();
-            engine.RunFrames(500);
+            engine.RunFrames(Quick.N(500, 10));
             samples.Add(sw.Elapsed.TotalMilliseconds / 500);
         }
         output.Figure("frame_ms_median", Stats.Median(samples), "ms");

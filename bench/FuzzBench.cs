@@ -14,7 +14,7 @@ public sealed class FuzzBench : IBenchmark
 
     public void Run(BenchOutput output)
     {
-        long count = long.TryParse(Environment.GetEnvironmentVariable("FUZZ_COUNT"), out var c) ? c : 100_000;
+        long count = long.TryParse(Environment.GetEnvironmentVariable("FUZZ_COUNT"), out var c) ? c : Quick.N(100_000, 200);
         ulong seed = ulong.TryParse(Environment.GetEnvironmentVariable("FUZZ_SEED"), out var s) ? s : 20_261_225;
         var only = Environment.GetEnvironmentVariable("FUZZ_READER");
         var readers = FuzzReaders.All.Where(r => string.IsNullOrEmpty(only) || r.Name == only).ToList();

@@ -22,13 +22,13 @@ public sealed class FxStepBench : IBenchmark
             using var engine = GameHost.CreateHeadless(dir, frameTime: 0.02f);
             Scenes.SceneRegistry.Autopilot = true;
             if (!engine.Scenes.Load(track)) { output.Note($"no track '{track}'"); return; }
-            engine.RunFrames(400);
+            engine.RunFrames(Quick.N(400, 60));
             var fx = engine.AllComponents.Where(c => c is SkidMarksView or TyreSmoke or CarSound or Platform.Rendering.ParticleSystem).ToList();
             if (fx.Count == 0) { output.Note("the car has no effects"); return; }
             var on = new List<double>();
             var off = new List<double>();
             var sw = new Stopwatch();
-            for (int r = 0; r < 48; r++)
+            for (int r = 0; r < Quick.N(48, 2); r++)
             {
                 bool enabled = r % 2 == 0;
                 foreach (var c in fx) c.Enabled = enabled;

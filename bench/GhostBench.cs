@@ -34,7 +34,7 @@ public sealed class GhostBench : IBenchmark
             var save = new List<double>();
             var load = new List<double>();
             int bytes = 0;
-            for (int i = 0; i < 25; i++)
+            for (int i = 0; i < Quick.N(25, 6); i++)
             {
                 // Every save beats the stored ghost, so each one reads and parses the old one too.
                 gc.driftScore += 1f;

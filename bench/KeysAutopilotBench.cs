@@ -45,7 +45,7 @@ public sealed class KeysAutopilotBench : IBenchmark
                 output.Figure($"{k}_race_time", r.Finished ? r.Seconds : double.NaN, "s");
                 output.Figure($"{k}_laps", r.LapTimes.Count, "laps");
                 output.Figure($"{k}_respawns", r.Respawns, "count");
-                output.Note($"{k}: finished {r.Finished}, score {r.Score:0}, drifting {r.DriftSeconds:0} s, max slip {r.MaxDriftAngle:0}°, wall {sw.Elapsed.TotalSeconds:0.0} s");
+                output.Note($"{k}: finished {r.Finished}, {r.Flicks} flicks, score {r.Score:0}, drifting {r.DriftSeconds:0} s, max slip {r.MaxDriftAngle:0}°, wall {sw.Elapsed.TotalSeconds:0.0} s");
                 Settings.Close();
                 store.Dispose();
             }

@@ -12,8 +12,8 @@ namespace Countersteer.Bench;
 public sealed class PhysicsBench : IBenchmark
 {
     private const float Dt = 0.02f;
-    private const int Runs = 7;
-    private const int StepsPerRun = 3000;
+    private static int Runs => Quick.N(7);
+    private static int StepsPerRun => Quick.N(3000, 100);
 
     public string Name => "physics";
     public string Description => "physics steps per second: one car on a 100k-triangle mesh vs a bare world with one box";

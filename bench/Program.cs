@@ -31,6 +31,9 @@ public static class Program
             foreach (var b in all) Console.WriteLine($"{b.Name}\t{b.Description}");
             return args.Length == 0 ? 2 : 0;
         }
+        Quick.On = args.Contains("--quick");
+        args = args.Where(a => a != "--quick").ToArray();
+        if (args.Length == 0) { Console.Error.WriteLine("which benchmark? --list shows them"); return 2; }
         var bench = all.FirstOrDefault(b => b.Name == args[0]);
         if (bench == null)
         {
@@ -41,6 +44,17 @@ public static class Program
         bench.Run(new BenchOutput());
         return 0;
     }
+}
+
+/// <summary>
+/// "--quick": each benchmark runs once through with its loops cut short, so the test suite sees every
+/// benchmark build and run (the figures then mean nothing).
+/// </summary>
+public static class Quick
+{
+    public static bool On { get; set; }
+    /// <summary><paramref name="full"/>, or <paramref name="quick"/> (if smaller) in quick mode.</summary>
+    public static int N(int full, int quick = 1) => On ? Math.Min(full, quick) : full;
 }
 
 /// <summary>Median and percentiles over timed samples.</summary>

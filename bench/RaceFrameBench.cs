@@ -21,7 +21,9 @@ public sealed class RaceFrameBench : IBenchmark
     public string Name => "race-frame";
     public string Description => "race frame at 1280x720 in a window (needs a display, e.g. xvfb-run -a): median/p99 ms vs minimal raylib loop, peak RSS";
 
-    private const int Rounds = 12, FramesPerRound = 150, RssFrames = 600;
+    private static int Rounds => Quick.N(12);
+    private static int FramesPerRound => Quick.N(150, 10);
+    private static int RssFrames => Quick.N(600, 10);
 
     public void Run(BenchOutput output)
     {

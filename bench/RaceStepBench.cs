@@ -39,7 +39,7 @@ public sealed class RaceStepBench : IBenchmark
             // The first race in a process runs while the JIT is still replacing its quick first-call
             // code with optimised code (a few seconds of wall time); a second race shows what every
             // later race, and the first after its opening seconds, costs per step.
-            for (int pass = 0; pass < 2; pass++)
+            for (int pass = 0; pass < Quick.N(2); pass++)
             {
                 if (!Race(engine, track, output, pass == 0 ? "" : "warm_")) return;
             }
@@ -70,7 +70,7 @@ public sealed class RaceStepBench : IBenchmark
         const int batch = 250;
         long before = GC.GetAllocatedBytesForCurrentThread();
         long stepsRun = 0;
-        for (int r = 0; r < 24; r++)
+        for (int r = 0; r < Quick.N(24); r++)
         {
             long s0 = engine.Time.FixedStepCount;
             timed.Ticks = 0;

@@ -14,7 +14,9 @@ public sealed class RenderBench : IBenchmark
     public string Name => "render";
     public string Description => "200 cached meshes at 1280x720 in a window (needs a display, e.g. xvfb-run -a): engine vs minimal raylib loop, median/p99 ms";
 
-    private const int Warmup = 60, Frames = 600, Rounds = 12;
+    private static int Warmup => Quick.N(60, 5);
+    private static int Frames => Quick.N(600, 10);
+    private static int Rounds => Quick.N(12);
 
     public void Run(BenchOutput output)
     {

@@ -38,13 +38,13 @@ public sealed class SaveBench : IBenchmark
             output.Figure("save_default_stj", saveDefault * 1000, "us");
             output.Figure("save_ratio", saveOurs / saveDefault, "x");
 
-            var (serOurs, serDefault) = Measure(OursText, DefaultText, warmup: 200, runs: 3000);
+            var (serOurs, serDefault) = Measure(OursText, DefaultText, warmup: Quick.N(200), runs: Quick.N(3000, 2));
             output.Figure("serialise_ours", serOurs * 1000, "us");
             output.Figure("serialise_default_stj", serDefault * 1000, "us");
             output.Figure("serialise_ratio", serOurs / serDefault, "x");
 
             var bytes = File.ReadAllBytes(Path.Combine(dir, "GameData.txt"));
-            var parse = Median(() => SaveJson.Read(bytes), warmup: 200, runs: 3000);
+            var parse = Median(() => SaveJson.Read(bytes), warmup: Quick.N(200), runs: Quick.N(3000, 2));
             output.Figure("load_parse", parse * 1000, "us");
         }
         finally

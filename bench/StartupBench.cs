@@ -18,7 +18,7 @@ public sealed class StartupBench : IBenchmark
     {
         var cold = StartOnce(out var tracks);
         var warm = new List<double>();
-        for (int i = 0; i < 5; i++) warm.Add(StartOnce(out _));
+        for (int i = 0; i < Quick.N(5); i++) warm.Add(StartOnce(out _));
 
         output.Figure("startup_to_interactive_ms_cold", cold, "ms");
         output.Figure("startup_to_interactive_ms_warm_median", Stats.Median(warm), "ms");

@@ -23,7 +23,7 @@ public sealed class UiBench : IBenchmark
         var grid = UIFactory.Grid(canvas.Transform, "Panels", new Vector2(600, 500), new Vector2(24, 24), new Vector2(1900, 1060));
         grid.Constraint = GridConstraint.FixedColumnCount; grid.ConstraintCount = 3;
         int elements = 2;
-        for (int p = 0; p < 7; p++)
+        for (int p = 0; p < Quick.N(7); p++)
         {
             var panel = UIFactory.Panel(grid.Transform, "Panel" + p);
             var col = UIFactory.Column(panel.Transform, "Rows", 6);
@@ -31,7 +31,7 @@ public sealed class UiBench : IBenchmark
             col.ControlChildWidth = true; col.ChildForceExpandWidth = true;
             UIFactory.Label(col.Transform, "Title", "GARAGE " + p, TextStyle.Subheading);
             elements += 3;
-            for (int r = 0; r < 8; r++)
+            for (int r = 0; r < Quick.N(8); r++)
             {
                 var row = UIFactory.Row(col.Transform, "Row" + r, 12, new Vector2(560, 46));
                 UIFactory.Image(row.Transform, "Icon", Theme.Accent, Theme.CircleSprite, new Vector2(36, 36));
@@ -41,7 +41,7 @@ public sealed class UiBench : IBenchmark
             }
         }
         var ui = UISystem.Of(engine);
-        for (int i = 0; i < 200; i++) { engine.Frame(); ui.BuildDrawList(); }
+        for (int i = 0; i < Quick.N(200, 10); i++) { engine.Frame(); ui.BuildDrawList(); }
         output.Note($"{elements} elements, {ui.LastElementCount} visited per pass, {ui.DrawList.Count} draw commands");
 
         var steady = Measure(ui, null, 2000, out long steadyAlloc);

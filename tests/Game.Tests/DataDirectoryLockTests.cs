@@ -3,6 +3,7 @@ using Countersteer.Platform;
 namespace Countersteer.Tests;
 
 /// <summary>Two copies of the game on one data directory would overwrite each other's results.</summary>
+[Collection("Process")] // swaps the process-wide error console
 public sealed class DataDirectoryLockTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("cs-lock-").FullName;

@@ -60,11 +60,11 @@ public sealed class TracksideCameraSmokeTests : IDisposable
     [TrackDisplayFact]
     public void Every_trackside_camera_shows_the_car()
     {
+        _engine = new Engine(new EngineOptions { Headless = false });
+        var e = _engine;
         GameHost.UseDataDirectory(_dir);
         Settings.SetInt(SettingsKeys.StartTraining, 1);
         SceneRegistry.Trackside = 0;
-        _engine = new Engine(new EngineOptions { Headless = false });
-        var e = _engine;
         e.Renderer = Renderers.CreateWindowed(new WindowOptions { RememberSize = false });
         Assert.False(e.Renderer.IsHeadless, "no window could be opened");
         SceneRegistry.RegisterAll(e);

@@ -15,8 +15,8 @@ public static class AdServer
     public const string KeyDeviceId = "qor.ad.device_id";
 
     /// <summary>Our server when none is configured: the one the game runs in-process (null until it has started). Tests replace it.</summary>
-    public static string? EmbeddedBaseUrl { get => s_embedded ?? Countersteer.GalleryServerHost.BaseUrl; set => s_embedded = value; }
-    private static string? s_embedded;
+    public static string? EmbeddedBaseUrl { get => s_embedded.Value ?? Countersteer.GalleryServerHost.BaseUrl; set => s_embedded.Value = value; }
+    private static readonly EngineLocal<string?> s_embedded = new(null);
 
     public static string? BaseUrl
     {

@@ -51,7 +51,35 @@ public sealed class AdsMaster : Component
         }
     }
 
-    private static AdsMaster? _instance;
+    /// <summary>The master's state: one per engine, so two engines in one process never share adverts.</summary>
+    private sealed class MasterState
+    {
+        public AdsMaster? instance;
+        public readonly List<AdProvider> Providers = new();
+        public double AppLaunchTime;
+        public float? savedTimeScale;
+        public Scene? savedTimeScaleScene;
+        public int firstOpen = -1;
+        public AdmobProvider? admobProvider;
+        public AdsMasterSetting? settings;
+        public AdConfig? remoteConfig;
+        public InterstitialCallBack? cachedInterstitialCallback;
+        public double LastInterstitialTime = double.NegativeInfinity;
+        public bool enableInterstitial;
+        public int skipInterstitialCount;
+        public BannerAdUnit? activedBannerUnit;
+        public Sequence? showBannerSoonTask;
+        public WaitForSecondsRealtime? waitOneSecondRealtime;
+        public Action<bool>? cachedRewardedCallback;
+        public int rewardShowId;
+        public bool rewardShowing;
+        public bool remoteConfigPending;
+    }
+
+    // Without an engine there is nothing to show on: a fresh, empty state each time.
+    private static MasterState S => Engine.CurrentOrNull is { } e ? EngineSlot<MasterState>.GetOrCreate(e, static _ => new MasterState()) : new MasterState();
+
+    private static AdsMaster? _instance { get => S.instance; set => S.instance = value; }
 
     /// <summary>The live master (none before <see cref="Initialize"/> or after its engine is gone).</summary>
     public static AdsMaster? instance
@@ -60,43 +88,47 @@ public sealed class AdsMaster : Component
         {
             var i = _instance;
             if (i == null) return null;
-            if (i.IsDestroyed || i.GameObject.Engine != Engine.CurrentOrNull) { Reset(); return null; }
+            if (i.IsDestroyed) { Reset(); return null; }
             return i;
         }
     }
 
-    public static readonly List<AdProvider> Providers = new();
+    public static List<AdProvider> Providers => S.Providers;
     /// <summary>When the networks were started, on <see cref="MonotonicSeconds"/>.</summary>
-    public static double AppLaunchTime;
-    private static float? savedTimeScale;
-    private static Scene? savedTimeScaleScene;
-    private static int _firstOpen = -1;
-    private static AdmobProvider? admobProvider;
-    public static AdsMasterSetting? settings { get; private set; }
-    private static AdConfig? remoteConfig;
-    private static InterstitialCallBack? cachedInterstitialCallback;
+    public static double AppLaunchTime { get => S.AppLaunchTime; set => S.AppLaunchTime = value; }
+    private static float? savedTimeScale { get => S.savedTimeScale; set => S.savedTimeScale = value; }
+    private static Scene? savedTimeScaleScene { get => S.savedTimeScaleScene; set => S.savedTimeScaleScene = value; }
+    private static int _firstOpen { get => S.firstOpen; set => S.firstOpen = value; }
+    private static AdmobProvider? admobProvider { get => S.admobProvider; set => S.admobProvider = value; }
+    public static AdsMasterSetting? settings { get => S.settings; private set => S.settings = value; }
+    private static AdConfig? remoteConfig { get => S.remoteConfig; set => S.remoteConfig = value; }
+    private static InterstitialCallBack? cachedInterstitialCallback { get => S.cachedInterstitialCallback; set => S.cachedInterstitialCallback = value; }
     /// <summary>When the last limited interstitial was shown, on <see cref="MonotonicSeconds"/>.</summary>
-    public static double LastInterstitialTime = double.NegativeInfinity;
-    private static bool _EnableInterstitial;
-    private static int skipInterstitialCount;
-    private static BannerAdUnit? activedBannerUnit;
-    private static Sequence? showBannerSoonTask;
-    private static WaitForSecondsRealtime? waitOneSecondRealtime;
-    private static Action<bool>? cachedRewardedCallback;
-    private static int rewardShowId;
-    private static bool rewardShowing;
+    public static double LastInterstitialTime { get => S.LastInterstitialTime; set => S.LastInterstitialTime = value; }
+    private static bool _EnableInterstitial { get => S.enableInterstitial; set => S.enableInterstitial = value; }
+    private static int skipInterstitialCount { get => S.skipInterstitialCount; set => S.skipInterstitialCount = value; }
+    private static BannerAdUnit? activedBannerUnit { get => S.activedBannerUnit; set => S.activedBannerUnit = value; }
+    private static Sequence? showBannerSoonTask { get => S.showBannerSoonTask; set => S.showBannerSoonTask = value; }
+    private static WaitForSecondsRealtime? waitOneSecondRealtime { get => S.waitOneSecondRealtime; set => S.waitOneSecondRealtime = value; }
+    private static Action<bool>? cachedRewardedCallback { get => S.cachedRewardedCallback; set => S.cachedRewardedCallback = value; }
+    private static int rewardShowId { get => S.rewardShowId; set => S.rewardShowId = value; }
+    private static bool rewardShowing { get => S.rewardShowing; set => S.rewardShowing = value; }
+
+    private static readonly EngineLocal<Func<double>> s_monotonic = new(() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+    private static readonly EngineLocal<Func<bool>> s_hasNetwork = new(NetworkUtil.HasNetworkConnection);
+    private static readonly EngineLocal<System.Random> s_random = new(System.Random.Shared);
 
     /// <summary>
     /// The clock intervals are measured on: monotonic real seconds, so a clock set back or
-    /// forward never opens or closes the gaps. Tests replace it.
+    /// forward never opens or closes the gaps. Tests replace it (per engine).
     /// </summary>
-    public static Func<double> MonotonicSeconds { get; set; } = () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+    public static Func<double> MonotonicSeconds { get => s_monotonic.Value; set => s_monotonic.Value = value; }
 
-    /// <summary>Whether the device has a network; tests replace it.</summary>
-    public static Func<bool> HasNetwork { get; set; } = NetworkUtil.HasNetworkConnection;
+    /// <summary>Whether the device has a network; tests replace it (per engine).</summary>
+    public static Func<bool> HasNetwork { get => s_hasNetwork.Value; set => s_hasNetwork.Value = value; }
 
     /// <summary>Random profile reordering draws from this.</summary>
-    public static System.Random Random { get; set; } = System.Random.Shared;
+    public static System.Random Random { get => s_random.Value; set => s_random.Value = value; }
 
     /// <summary>Where the remote configuration is fetched from (the address may be a path on our server).</summary>
     public static Func<string, WebRequest?> FetchRemoteConfig { get; set; } = url =>
@@ -163,7 +195,7 @@ public sealed class AdsMaster : Component
     public static int ServerWaitSteps { get; set; } = 30;
 
     /// <summary>True while the remote configuration is being fetched.</summary>
-    public static bool RemoteConfigPending { get; private set; }
+    public static bool RemoteConfigPending { get => S.remoteConfigPending; private set => S.remoteConfigPending = value; }
 
     private static IEnumerator IDownloadConfig(string url, bool applyNow)
     {
@@ -216,23 +248,7 @@ public sealed class AdsMaster : Component
 
     private static void Reset()
     {
-        _instance = null;
-        Providers.Clear();
-        savedTimeScale = null;
-        savedTimeScaleScene = null;
-        _firstOpen = -1;
-        admobProvider = null;
-        settings = null;
-        remoteConfig = null;
-        cachedInterstitialCallback = null;
-        LastInterstitialTime = double.NegativeInfinity;
-        _EnableInterstitial = false;
-        skipInterstitialCount = 0;
-        activedBannerUnit = null;
-        showBannerSoonTask = null;
-        cachedRewardedCallback = null;
-        rewardShowing = false;
-        RemoteConfigPending = false;
+        if (Engine.CurrentOrNull is { } e) EngineSlot<MasterState>.Set(e, null);
     }
 
     protected override void OnDestroy()

@@ -12,7 +12,7 @@ namespace qor.ad;
 /// </summary>
 public sealed class WebAds : Component
 {
-    public static WebAds? Instance { get; private set; }
+    public static WebAds? Instance { get => Countersteer.Platform.EngineSlot<WebAds>.Current; private set => Countersteer.Platform.EngineSlot<WebAds>.Current = value; }
 
     /// <summary>Shown behind the page once it is ready (set in the scene).</summary>
     public GameObject? AdsPanel;

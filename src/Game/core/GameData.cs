@@ -41,6 +41,11 @@ public static class GameData
         public Data? Tree;
         public bool Paused;
         public bool LastSaveSucceeded;
+        public SaveLoadReport Report = new();
+        public Func<SaveRules> Rules = SaveRules.FromContent;
+        public int Batch;
+        public bool BatchPending;
+        public bool FramePending, FrameHooked;
     }
 
     private static SaveState S
@@ -83,10 +88,10 @@ public static class GameData
     }
 
     /// <summary>What the last <see cref="LoadFromFile"/> found: a copy kept aside, repairs made.</summary>
-    public static SaveLoadReport LoadReport { get; private set; } = new();
+    public static SaveLoadReport LoadReport { get => S.Report; private set => S.Report = value; }
 
-    /// <summary>What a loaded save is checked against; the shipped content unless a tool or test says otherwise.</summary>
-    public static Func<SaveRules> Rules { get; set; } = SaveRules.FromContent;
+    /// <summary>What a loaded save is checked against (per engine): the shipped content unless a tool or test says otherwise.</summary>
+    public static Func<SaveRules> Rules { get => S.Rules; set => S.Rules = value; }
 
     /// <summary>
     /// Hold the tree read from the file, or a fresh one (saved at once) when there is none. A tree
@@ -179,8 +184,6 @@ public static class GameData
             Log.Error($"Save file {why} and could not be kept aside; starting from a fresh save");
     }
 
-    private static int s_batch;
-    private static bool s_batchPending;
 
     /// <summary>
     /// Until the returned scope ends, saves are held back and then written once: a change that spans
@@ -188,18 +191,19 @@ public static class GameData
     /// </summary>
     public static IDisposable Batch()
     {
-        s_batch++;
-        return new BatchScope();
+        var state = S;
+        state.Batch++;
+        return new BatchScope(state);
     }
 
-    private sealed class BatchScope : IDisposable
+    private sealed class BatchScope(SaveState state) : IDisposable
     {
         private bool _done;
         public void Dispose()
         {
             if (_done) return;
             _done = true;
-            if (--s_batch == 0 && s_batchPending) { s_batchPending = false; SaveData(); }
+            if (--state.Batch == 0 && state.BatchPending) { state.BatchPending = false; SaveData(); }
         }
     }
 
@@ -220,14 +224,37 @@ public static class GameData
     }
 
     /// <summary>Write the whole tree to the file (a fresh tree first if none is held).</summary>
+    /// <remarks>
+    /// Inside a frame the write is held to the end of that frame and made once, however many operations
+    /// saved in it (a finish with a rank-up saves several times): the file is still written before the
+    /// frame ends, as one atomic replace. Outside a frame it is written at once.
+    /// </remarks>
     public static void SaveData()
     {
         gamedata ??= new Data();
-        if (s_batch > 0) { s_batchPending = true; return; }
+        if (S is { Batch: > 0 } held) { held.BatchPending = true; return; }
+        var engine = Engine.Current;
+        if (engine.InFrame)
+        {
+            var s = S;
+            s.FramePending = true;
+            if (!s.FrameHooked)
+            {
+                s.FrameHooked = true;
+                engine.FrameEnded += () => { if (s.FramePending) { s.FramePending = false; if (s.Tree != null) Write(); } };
+            }
+            return;
+        }
+        S.FramePending = false;
+        Write();
+    }
+
+    private static void Write()
+    {
         Log.Info("Save data");
         try
         {
-            LastSaveSucceeded = SaveJson.Write(gamedata, bytes => DataStore.WriteAllBytesAtomic(FileName, bytes.Span));
+            LastSaveSucceeded = SaveJson.Write(gamedata ??= new Data(), bytes => DataStore.WriteAllBytesAtomic(FileName, bytes.Span));
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or NotSupportedException)
         {

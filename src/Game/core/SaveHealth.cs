@@ -12,52 +12,62 @@ public static class SaveHealth
     /// <summary>Seconds between retries while saves fail.</summary>
     public const float RetrySeconds = 5f;
 
+    // One per engine: two engines (tests side by side) never see each other's save trouble.
+    private sealed class State
+    {
+        public string? DamagedCopy;
+        public bool DamagedFound, DamagedAcknowledged, RepairsAcknowledged, Failing;
+        public string FailureReason = "";
+        public readonly List<string> Repairs = new();
+    }
+
+    private static State S => EngineSlot<State>.GetOrCreate(Engine.Current, static _ => new State());
+
     /// <summary>Where a damaged save was kept at start-up (null: none this run, or it could not be moved).</summary>
-    public static string? DamagedCopy { get; private set; }
+    public static string? DamagedCopy => S.DamagedCopy;
     /// <summary>A damaged save was found this run (even when it could not be kept aside).</summary>
-    public static bool DamagedFound { get; private set; }
+    public static bool DamagedFound => S.DamagedFound;
     /// <summary>The player has read the damaged-save notice.</summary>
-    public static bool DamagedAcknowledged { get; set; }
+    public static bool DamagedAcknowledged { get => S.DamagedAcknowledged; set => S.DamagedAcknowledged = value; }
     /// <summary>Values no play can produce were repaired when the save was loaded (one line each).</summary>
-    public static IReadOnlyList<string> Repairs => s_repairs;
-    public static bool RepairsAcknowledged { get; set; }
+    public static IReadOnlyList<string> Repairs => S.Repairs;
+    public static bool RepairsAcknowledged { get => S.RepairsAcknowledged; set => S.RepairsAcknowledged = value; }
 
     /// <summary>The last save did not reach the disk.</summary>
-    public static bool Failing { get; private set; }
+    public static bool Failing => S.Failing;
     /// <summary>Why, in words for the player.</summary>
-    public static string FailureReason { get; private set; } = "";
-
-    private static readonly List<string> s_repairs = new();
+    public static string FailureReason => S.FailureReason;
 
     public static string WarningText => $"Progress cannot be saved: {FailureReason}. Retrying…";
 
     internal static void SetAside(string? path)
     {
-        DamagedFound = true;
-        DamagedCopy = path;
-        DamagedAcknowledged = false;
+        var s = S;
+        s.DamagedFound = true;
+        s.DamagedCopy = path;
+        s.DamagedAcknowledged = false;
     }
 
     public static void Repaired(IEnumerable<string> lines)
     {
-        s_repairs.Clear();
-        s_repairs.AddRange(lines);
-        RepairsAcknowledged = s_repairs.Count == 0;
+        var s = S;
+        s.Repairs.Clear();
+        s.Repairs.AddRange(lines);
+        s.RepairsAcknowledged = s.Repairs.Count == 0;
     }
 
     internal static void Saved(bool ok, string? error)
     {
-        if (ok) { Failing = false; FailureReason = ""; return; }
-        Failing = true;
-        FailureReason = string.IsNullOrWhiteSpace(error) ? "the save file could not be written" : error.TrimEnd('.');
+        var s = S;
+        if (ok) { s.Failing = false; s.FailureReason = ""; return; }
+        s.Failing = true;
+        s.FailureReason = string.IsNullOrWhiteSpace(error) ? "the save file could not be written" : error.TrimEnd('.');
     }
 
     /// <summary>Forget everything (the data directory changed).</summary>
     public static void Reset()
     {
-        DamagedCopy = null; DamagedFound = false; DamagedAcknowledged = false;
-        s_repairs.Clear(); RepairsAcknowledged = false;
-        Failing = false; FailureReason = "";
+        if (Engine.CurrentOrNull is { } e) EngineSlot<State>.Set(e, new State());
     }
 }
 

@@ -23,7 +23,7 @@ internal static class SaveJson
     {
         IncludeFields = true,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        Converters = { new SaturatingIntConverter(), new FiniteFloatConverter() },
+        Converters = { new SaturatingIntConverter(), new FiniteFloatConverter(), new LenientStringConverter() },
     };
 
     /// <summary>Numbers the last <see cref="Read"/> on this thread had to bring into range, as repair lines.</summary>
@@ -298,4 +298,60 @@ internal sealed class FiniteFloatConverter : JsonConverter<float>
 
     public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) =>
         writer.WriteNumberValue(float.IsFinite(value) ? value : 0f);
+}
+
+/// <summary>
+/// A string field; a text holding an escape that is no character (a lone surrogate such as
+/// "\udc00") reads with that escape as U+FFFD (logged as a repair) instead of making the whole save unreadable.
+/// </summary>
+internal sealed class LenientStringConverter : JsonConverter<string>
+{
+    public override bool HandleNull => false;
+
+    public override string? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType != JsonTokenType.String) throw new JsonException("expected text");
+        try { return reader.GetString(); }
+        catch (InvalidOperationException)
+        {
+            SaveJson.NumberRepaired("a text held an escape that is no character; it reads as \uFFFD");
+            var raw = reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan.ToArray();
+            return Unescape(System.Text.Encoding.UTF8.GetString(raw));
+        }
+    }
+
+    public override void Write(Utf8JsonWriter writer, string value, JsonSerializerOptions options) => writer.WriteStringValue(value);
+
+    /// <summary>JSON escapes undone by hand; a surrogate escape without its partner becomes U+FFFD.</summary>
+    private static string Unescape(string s)
+    {
+        var sb = new System.Text.StringBuilder(s.Length);
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c != '\\' || i + 1 >= s.Length) { sb.Append(c); continue; }
+            char e = s[++i];
+            switch (e)
+            {
+                case 'n': sb.Append('\n'); break;
+                case 't': sb.Append('\t'); break;
+                case 'r': sb.Append('\r'); break;
+                case 'b': sb.Append('\b'); break;
+                case 'f': sb.Append('\f'); break;
+                case 'u' when i + 4 < s.Length && ushort.TryParse(s.AsSpan(i + 1, 4), System.Globalization.NumberStyles.HexNumber, null, out var u):
+                    sb.Append((char)u);
+                    i += 4;
+                    break;
+                default: sb.Append(e); break;
+            }
+        }
+        // Keep only well-formed pairs.
+        var t = sb.ToString().ToCharArray();
+        for (int i = 0; i < t.Length; i++)
+        {
+            if (char.IsHighSurrogate(t[i]) && i + 1 < t.Length && char.IsLowSurrogate(t[i + 1])) { i++; continue; }
+            if (char.IsSurrogate(t[i])) t[i] = '\uFFFD';
+        }
+        return new string(t);
+    }
 }

@@ -26,6 +26,17 @@ public sealed class DecalController : Component
     private Matrix4x4 _builtPose;
     private int _builtSurface = -1;
     private Texture2D? _texture;
+    private bool _drawsItself = true;
+
+    /// <summary>The latest cut, in this object's space (shared with the car's batch, which reads it).</summary>
+    public DecalProjector.Result? Cut => _mesh != null ? _cut : null;
+
+    /// <summary>False while the car draws this decal in its batch instead.</summary>
+    public void DrawItself(bool own)
+    {
+        _drawsItself = own;
+        if (render != null) render.Visible = own && _mesh != null && _texture != null;
+    }
 
     /// <summary>The cut has triangles: the decal lies on the body.</summary>
     public bool OnBody => _mesh != null;
@@ -43,7 +54,7 @@ public sealed class DecalController : Component
         mat.SetFloat(Material.GlossinessProperty, 0.55f);
         render ??= GetComponent<MeshRenderer>() ?? GameObject.AddComponent<MeshRenderer>();
         render.Material = mat;
-        render.Visible = _mesh != null && _texture != null;
+        render.Visible = _drawsItself && _mesh != null && _texture != null;
     }
 
     /// <summary>Show image <paramref name="tex"/> on the cut; none leaves nothing drawn.</summary>
@@ -52,7 +63,7 @@ public sealed class DecalController : Component
         Ensure();
         _texture = tex;
         mat!.MainTexture = tex;
-        render!.Visible = _mesh != null && tex != null;
+        render!.Visible = _drawsItself && _mesh != null && tex != null;
     }
 
     public Texture2D? Texture => _texture;
@@ -67,11 +78,12 @@ public sealed class DecalController : Component
     }
 
     /// <summary>Cut again when the pose or the body changed since the last cut.</summary>
-    internal void Refresh(DecalSurface surface, int surfaceVersion)
+    internal bool Refresh(DecalSurface surface, int surfaceVersion)
     {
         var pose = Transform.LocalMatrix;
-        if (surfaceVersion == _builtSurface && pose == _builtPose) return;
+        if (surfaceVersion == _builtSurface && pose == _builtPose) return false;
         Rebuild(surface, surfaceVersion);
+        return true;
     }
 
     /// <summary>Cut the decal out of <paramref name="surface"/> (in its parent's space) now.</summary>
@@ -86,7 +98,7 @@ public sealed class DecalController : Component
         if (!_cut.IsEmpty)
             _mesh = new Mesh("Decal " + (record?.textureName ?? ""), _cut.Positions.ToArray(), _cut.Normals.ToArray(), _cut.Uvs.ToArray(), _cut.Triangles.ToArray());
         render!.Mesh = _mesh;
-        render.Visible = _mesh != null && _texture != null;
+        render.Visible = _drawsItself && _mesh != null && _texture != null;
     }
 
     // The cut stays known after the object goes, so a decal destroyed with its scene still counts as placed.

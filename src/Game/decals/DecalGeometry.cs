@@ -125,11 +125,13 @@ public static class DecalProjector
     {
         public readonly List<Vector3> Positions = new();
         public readonly List<Vector3> Normals = new();
+        /// <summary>Per vertex, the normal of the body face it was cut from, in the surface's space.</summary>
+        public readonly List<Vector3> SurfaceNormals = new();
         public readonly List<Vector2> Uvs = new();
         public readonly List<int> Triangles = new();
         public bool IsEmpty => Triangles.Count == 0;
 
-        public void Clear() { Positions.Clear(); Normals.Clear(); Uvs.Clear(); Triangles.Clear(); }
+        public void Clear() { Positions.Clear(); Normals.Clear(); SurfaceNormals.Clear(); Uvs.Clear(); Triangles.Clear(); }
     }
 
     [ThreadStatic] private static Vector3[]? s_polyA, s_polyB;
@@ -182,6 +184,7 @@ public static class DecalProjector
                 lifted.Z = Math.Clamp(lifted.Z, -0.5f, 0.5f);
                 r.Positions.Add(lifted);
                 r.Normals.Add(ln);
+                r.SurfaceNormals.Add(n);
                 r.Uvs.Add(new Vector2(Math.Clamp(p.X + 0.5f, 0f, 1f), Math.Clamp(0.5f - p.Y, 0f, 1f)));
             }
             for (int i = 1; i + 1 < count; i++) { r.Triangles.Add(first); r.Triangles.Add(first + i); r.Triangles.Add(first + i + 1); }

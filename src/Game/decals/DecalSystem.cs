@@ -25,6 +25,11 @@ public sealed class DecalSystem : Component
     public List<Decal> decals = new();
     public GameObject? decalRoot;
     public DecalController? decal;
+    /// <summary>Draw all decals as one mesh over one atlas (a race car: many decals, none edited).</summary>
+    public bool drawAsOne;
+
+    private DecalBatch? _batch;
+    private bool _batchDirty;
 
     private Decal? _pending;
     private GameObject? _pendingObject;
@@ -106,6 +111,7 @@ public sealed class DecalSystem : Component
     /// <summary>Destroy every decal object (the records stay).</summary>
     public void RemoveDecals()
     {
+        _batchDirty = true;
         _pending = null;
         _pendingObject = null;
         if (decalRoot == null || decalRoot.IsDestroyed) return;
@@ -189,6 +195,7 @@ public sealed class DecalSystem : Component
     public void Discard(int id)
     {
         if (_pending == null || _pending.id != id) return;
+        _batchDirty = true;
         var go = _pendingObject;
         _pending = null;
         _pendingObject = null;
@@ -318,6 +325,7 @@ public sealed class DecalSystem : Component
     /// <summary>Tint and layer order of every object from its record.</summary>
     public void Relook()
     {
+        _batchDirty = true;
         if (decalRoot == null) return;
         var kids = decalRoot.Transform.Children;
         for (int i = 0; i < kids.Count; i++) kids[i].GameObject.GetComponent<DecalController>()?.ApplyLook(i);
@@ -325,9 +333,32 @@ public sealed class DecalSystem : Component
 
     protected override void LateUpdate()
     {
-        if (decalRoot == null || decalRoot.Transform.ChildCount == 0) return;
-        RefreshAll(force: false);
+        if (decalRoot != null && decalRoot.Transform.ChildCount > 0) RefreshAll(force: false);
+        if (_batchDirty && drawAsOne) RebuildBatch();
     }
+
+    private void RebuildBatch()
+    {
+        _batchDirty = false;
+        var root = EnsureRoot();
+        if (_batch == null || _batch.IsDestroyed)
+        {
+            var go = new GameObject("DecalsDrawn", Transform);
+            _batch = go.AddComponent<DecalBatch>();
+        }
+        _batch.Transform.LocalPosition = root.Transform.LocalPosition;
+        _batch.Transform.LocalRotation = root.Transform.LocalRotation;
+        _batch.Transform.LocalScale = root.Transform.LocalScale;
+        var kids = root.Transform.Children;
+        var list = new List<(int Order, int Index, DecalController C)>();
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i].GameObject.GetComponent<DecalController>() is { } c) list.Add((c.record?.order ?? 0, i, c));
+        list.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+        _batch.Rebuild(list.Select(x => x.C).ToList());
+    }
+
+    /// <summary>The batch that draws this car's decals when <see cref="drawAsOne"/> is on.</summary>
+    public DecalBatch? Batch => _batch;
 
     private void RefreshAll(bool force)
     {
@@ -338,7 +369,8 @@ public sealed class DecalSystem : Component
         {
             var c = kids[i].GameObject.GetComponent<DecalController>();
             if (c == null) continue;
-            if (force) c.Rebuild(_surface, _surfaceVersion); else c.Refresh(_surface, _surfaceVersion);
+            if (force) { c.Rebuild(_surface, _surfaceVersion); _batchDirty = true; }
+            else if (c.Refresh(_surface, _surfaceVersion)) _batchDirty = true;
         }
     }
 

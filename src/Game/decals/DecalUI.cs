@@ -23,7 +23,7 @@ public sealed class DecalUI : Component
     public static readonly string[] Palette =
         { "", "111111", "E23B3B", "F28C28", "F5D033", "3BBF5A", "2EC4D6", "2F6FE0", "8A4FD8", "F06AB0", "B8BEC6", "D4A43A" };
 
-    public static DecalUI? instance;
+    public static DecalUI? instance { get => Countersteer.Platform.EngineSlot<DecalUI>.Current; set => Countersteer.Platform.EngineSlot<DecalUI>.Current = value; }
 
     public CurrentState currentState = CurrentState.Layers;
     public List<DecalCatalogue.Entry> textures = new();
@@ -43,6 +43,9 @@ public sealed class DecalUI : Component
     public int layersPerPage = 30;
     public int layersPage;
     public GameObject? prevLayers, nextLayers;
+    /// <summary>The ADD DECAL button and the layer list's caption: without an owned car there is nothing to decorate.</summary>
+    public GameObject? addButton;
+    public MenuText? layersCaption;
     /// <summary>The turntable is held still while decals are placed.</summary>
     public Turntable? turntable;
 
@@ -97,6 +100,9 @@ public sealed class DecalUI : Component
         }
         currentState = CurrentState.Layers;
         layersPage = 0;
+        bool owned = CarSelector.OwnedRecord(GameData.Data.profile.selectedCarID) != null;
+        addButton.Show(owned);
+        layersCaption.Set(owned ? "YOUR LAYERS - pick one to edit it" : "BUY A CAR FIRST");
         ShowOnly(layersPanel);
         UpdateLayersList();
     }

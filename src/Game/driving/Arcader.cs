@@ -97,7 +97,10 @@ public sealed class Arcader : Component, IDrivingStage
         }
         if (c.handbrakeInput == 0f)
         {
-            if (automaticStateChanged && !timerStarted)
+            // On keys a handbrake-started slide keeps its gear until it is over: a shift mid-slide
+            // takes the power away and the slide with it.
+            bool keySlide = c.keyboardDriver && carDynamics != null && carDynamics.DriftAngle > 10f;
+            if (automaticStateChanged && !timerStarted && !keySlide)
             {
                 SetAutomatic(!Automatic);
                 automaticStateChanged = false;

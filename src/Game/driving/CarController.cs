@@ -99,13 +99,20 @@ public abstract class CarController : Component, IGaugeController, IDrivingStage
     public float keySteerTime = 0.05f, keyVeloSteerTime = 0.004f;
     /// <summary>Share of full lock a steering key gives at <see cref="keyLockSpeed"/> (m/s) and above; full lock at a standstill.</summary>
     public float keyHighSpeedLock = 0.35f, keyLockSpeed = 28f;
-    /// <summary>How far the wheel follows the slide by itself while sliding on keys (1: the front wheels point where the car goes).</summary>
-    public float keyCounterSteer = 0.5f;
+    /// <summary>
+    /// Counter-steer aid on keys: past <see cref="keyCatchAngle"/> degrees of slide the wheel turns
+    /// towards the slide by itself, reaching this share of full lock <see cref="keyCatchSpan"/> degrees
+    /// further on, so a slide that grows into a spin is caught. Below it the wheel is left alone:
+    /// a held drift on keys needs the wheel straight, not chasing the angle.
+    /// </summary>
+    public float keyCounterSteer = 1f, keyCatchAngle = 42f, keyCatchSpan = 20f;
     /// <summary>Below this speed (m/s), a key's full throttle is eased while the driven wheels spin more than <see cref="launchSlip"/>.</summary>
     public float launchSpeed = 7f, launchSlip = 0.15f;
 
     /// <summary>Steering and throttle come from keys this frame (set when the inputs are read).</summary>
     public bool keyboardSteer, keyboardThrottle;
+    /// <summary>The driver is on the keys (has pressed a driving key in this race).</summary>
+    public bool keyboardDriver;
     /// <summary>The driver's own key steering (−1, 0, +1), before the lock and the counter-steer aid shape it into <see cref="steerInput"/>.</summary>
     public float keySteerInput;
 
@@ -208,6 +215,7 @@ public abstract class CarController : Component, IGaugeController, IDrivingStage
         var k = _keys;
         keyboardSteer = k != null && k.IsActiveAndEnabled && k.digitalSteer && steerInput == k.steer && cardynamics?.ControllerKind != ControllerKind.External;
         keyboardThrottle = k != null && k.IsActiveAndEnabled && k.digitalThrottle;
+        keyboardDriver = k != null && k.IsActiveAndEnabled && k.keysUsed;
         keySteerInput = keyboardSteer ? steerInput : 0f;
         // Only a keyboard player's steering: not a stick, not the on-screen buttons or tilt.
         if (k == null || !k.IsActiveAndEnabled || !k.keysUsed || steerInput != k.steer || (!keyboardSteer && k.steer != 0f)) return;
@@ -219,9 +227,10 @@ public abstract class CarController : Component, IGaugeController, IDrivingStage
         }
         float v = MathF.Abs(velo);
         float slide = maxSteerAngle > 0f && v > 4f ? Math.Clamp(driftAngle / maxSteerAngle, -1f, 1f) : 0f;
+        float catchShare = v > 4f ? Math.Clamp((MathF.Abs(driftAngle) - keyCatchAngle) / MathF.Max(1f, keyCatchSpan), 0f, 1f) : 0f;
         float lockShare = 1f - (1f - keyHighSpeedLock) * Math.Clamp(v / MathF.Max(1f, keyLockSpeed), 0f, 1f);
         bool catching = keySteerInput != 0f && slide * keySteerInput > 0f;
-        float aid = keyCounterSteer * _assistStrength * slide;
+        float aid = keyCounterSteer * _assistStrength * catchShare * MathF.Sign(slide);
         if (keySteerInput == 0f) steerInput = aid; // hands off: the wheel follows the slide
         else if (catching) steerInput = keySteerInput; // towards where the car travels: all the lock there is
         else
@@ -232,7 +241,8 @@ public abstract class CarController : Component, IGaugeController, IDrivingStage
         }
         steerInput = Math.Clamp(steerInput, -1f, 1f);
         if (keySteerInput == 0f && MathF.Abs(steerInput) < 0.02f) steerInput = 0f;
-        keyboardSteer = keyboardSteer || aid != 0f;
+        // The keys are steering (pressed or let go): the wheel moves at the key rate either way.
+        keyboardSteer = true;
     }
 
     private static float ReadSetting(string key, float min, float max)

@@ -40,6 +40,7 @@ public sealed class CarInfo : Component
         if (record == null) return;
         id = record.id;
         uniqueID = record.uniqueID;
+        carDecals.drawAsOne = true; // nothing edits decals in a race: one draw for all of them
         Later(0.2f, LoadData);
     }
 

@@ -214,7 +214,7 @@ public sealed class ParamBar : Component
 /// <summary>The garage's figure labels for the selected car, with the preview's change per figure.</summary>
 public sealed class CarUIParams : Component
 {
-    public static CarUIParams? instance;
+    public static CarUIParams? instance { get => Countersteer.Platform.EngineSlot<CarUIParams>.Current; set => Countersteer.Platform.EngineSlot<CarUIParams>.Current = value; }
     public MenuText? power, torque, mass, engine, brake, controlls, suspension;
     /// <summary>Change bars in label order: power, torque, mass, engine, brake, suspension.</summary>
     public ParamBar?[] bars = new ParamBar?[6];

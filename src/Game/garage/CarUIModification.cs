@@ -19,7 +19,7 @@ public sealed class CarUIModification : Component
 
     public ModificationClass selectedClass;
     public ModificationType selectedType;
-    public static CarUIModification? instance;
+    public static CarUIModification? instance { get => Countersteer.Platform.EngineSlot<CarUIModification>.Current; set => Countersteer.Platform.EngineSlot<CarUIModification>.Current = value; }
     public FadeGroup? modPanel, mod2anel, itemsPanel;
     public GameObject? engineItemPanel, suspensionItemPanel, driveItemPanel;
     /// <summary>Makes one list entry under the list container (the entry template).</summary>

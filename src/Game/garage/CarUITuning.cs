@@ -38,7 +38,7 @@ public sealed class CarUITuning : Component
     public ColorPicker? colorPicker;
     public Slider? carAngleSlider, wheelWidthSlider;
     public System.Numerics.Vector2 spoilerCameraPos, frontBumpersCameraPos, rearBumpersCameraPos, skirtsCameraPos, archsCameraPos, windowsLatticePos;
-    public static CarUITuning? instance;
+    public static CarUITuning? instance { get => Countersteer.Platform.EngineSlot<CarUITuning>.Current; set => Countersteer.Platform.EngineSlot<CarUITuning>.Current = value; }
     public int selectedItemID;
     /// <summary>The garage floor: held still while a part is framed, and its turn added to the part's angle.</summary>
     public Turntable? turntable;

@@ -11,8 +11,13 @@ public static class PlayGames
 {
     public const string FileName = "achievements.txt";
 
-    /// <summary>Raised when an achievement is unlocked for the first time.</summary>
-    public static event Action<string>? Unlocked;
+    /// <summary>Raised when an achievement is unlocked for the first time (to this engine's listeners).</summary>
+    public static event Action<string>? Unlocked
+    {
+        add => s_unlocked.Value += value;
+        remove { if (Engine.CurrentOrNull != null) s_unlocked.Value -= value; }
+    }
+    private static readonly EngineLocal<Action<string>?> s_unlocked = new(null);
 
     public static IReadOnlyCollection<string> UnlockedIds => Load();
 
@@ -30,7 +35,7 @@ public static class PlayGames
         if (!ids.Add(id)) { callback?.Invoke(true); return; }
         bool saved = DataStore.WriteAllTextAtomic(FileName, string.Join('\n', ids) + "\n");
         Log.Info($"Achievement unlocked: {id}");
-        Unlocked?.Invoke(id);
+        s_unlocked.Value?.Invoke(id);
         callback?.Invoke(saved);
     }
 

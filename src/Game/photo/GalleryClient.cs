@@ -217,15 +217,15 @@ public static class GalleryClient
 
     // ---- the card a rating earns, once per photo ----
 
-    private static (SettingsStore Store, HashSet<string> Ids)? s_carded;
+    private sealed record CardedIds(SettingsStore Store, HashSet<string> Ids);
 
     private static HashSet<string> Carded()
     {
-        // Read again whenever the settings store was switched (another data directory).
+        // One set per engine, read again whenever its settings store was switched (another data directory).
         var store = Settings.Store;
-        if (s_carded is { } c && ReferenceEquals(c.Store, store)) return c.Ids;
+        if (EngineSlot<CardedIds>.Current is { } c && ReferenceEquals(c.Store, store)) return c.Ids;
         var ids = new HashSet<string>(Settings.GetString(SettingsKeys.GalleryCardedPhotos).Split('\n', StringSplitOptions.RemoveEmptyEntries), StringComparer.Ordinal);
-        s_carded = (store, ids);
+        EngineSlot<CardedIds>.Current = new CardedIds(store, ids);
         return ids;
     }
 

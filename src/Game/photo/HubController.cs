@@ -32,7 +32,8 @@ public sealed class HubController : Component
     public Image? fullViewRating;
     public FadeGroup? confirmDelete;
     public Text? hotButton, newestButton, myPhotosButton;
-    public static HubController? instance;
+    /// <summary>The live controller of the current engine.</summary>
+    public static HubController? instance { get => EngineSlot<HubController>.Current; set => EngineSlot<HubController>.Current = value; }
     public Photo? fullViewPhoto;
     public UserPhoto? openedUserPhoto;
     public Photo? selectedPhoto;

@@ -157,11 +157,16 @@ public static class DailyQuests
         data.dailyQuests = quests;
         data.collectDataPerDay = new CollectGameData();
         GameData.SaveData();
-        Issued?.Invoke();
+        s_issued.Value?.Invoke();
     }
 
     /// <summary>Raised when a new set has been issued (the panel rebuilds its rows).</summary>
-    public static event Action? Issued;
+    public static event Action? Issued
+    {
+        add => s_issued.Value += value;
+        remove { if (Engine.CurrentOrNull != null) s_issued.Value -= value; }
+    }
+    private static readonly EngineLocal<Action?> s_issued = new(null);
 
     /// <summary>The next day of the cycle and its bonus; past day 7 the counter wraps to 1 and pays nothing.</summary>
     private static void RollOver()

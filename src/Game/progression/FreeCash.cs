@@ -13,7 +13,7 @@ public sealed class FreeCashUI : Component
 {
     private static readonly TimeSpan Day = TimeSpan.FromHours(24);
 
-    public static FreeCashUI? instance;
+    public static FreeCashUI? instance { get => Countersteer.Platform.EngineSlot<FreeCashUI>.Current; set => Countersteer.Platform.EngineSlot<FreeCashUI>.Current = value; }
 
     public List<FreeItem> items = new();
     public MenuText? time;

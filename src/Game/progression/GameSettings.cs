@@ -184,7 +184,7 @@ public static class GameSettings
 /// </summary>
 public sealed class SettingsApplier : Component
 {
-    public static SettingsApplier? instance;
+    public static SettingsApplier? instance { get => Countersteer.Platform.EngineSlot<SettingsApplier>.Current; set => Countersteer.Platform.EngineSlot<SettingsApplier>.Current = value; }
     /// <summary>The stored cap, read once (not from the store every frame).</summary>
     public int cap = GameSettings.DefaultFrameRateCap;
     private GameObject? _fps;

@@ -16,7 +16,7 @@ public sealed class ProfileInfo : Component
     public const string AuthScene = "Auth";
     public const float LeaveDelay = 1f;
 
-    public static ProfileInfo? instance;
+    public static ProfileInfo? instance { get => Countersteer.Platform.EngineSlot<ProfileInfo>.Current; set => Countersteer.Platform.EngineSlot<ProfileInfo>.Current = value; }
     public MenuImage? previewImage;
     public MenuText? nickName, rank, currentXP, nextRankXP;
     public Image? rankXpSlider;

@@ -15,7 +15,7 @@ public sealed class QuestController : Component
     /// <summary>How often the timer and the day are checked while the panel runs (real seconds).</summary>
     public const float CheckInterval = 0.25f;
 
-    public static QuestController? instance;
+    public static QuestController? instance { get => Countersteer.Platform.EngineSlot<QuestController>.Current; set => Countersteer.Platform.EngineSlot<QuestController>.Current = value; }
     public GameObject? questGrid;
     public MenuText? nextQuestDataLabel;
     /// <summary>Makes one row under the grid (the row template).</summary>

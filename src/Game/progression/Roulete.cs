@@ -88,7 +88,7 @@ public sealed class RouleteController : Component
     public const string FreeText = "USE";
     private static readonly TimeSpan Day = TimeSpan.FromHours(24);
 
-    public static RouleteController? instance;
+    public static RouleteController? instance { get => Countersteer.Platform.EngineSlot<RouleteController>.Current; set => Countersteer.Platform.EngineSlot<RouleteController>.Current = value; }
 
     public List<RouleteItem> items = new();
     public AnimationPlayer? rouleteAnimator;

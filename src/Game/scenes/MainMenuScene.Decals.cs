@@ -52,12 +52,12 @@ public static partial class MainMenuScene
         var layers = SubPanel("Layers", p);
         ui.layersPanel = layers;
         var l = layers.GameObject;
-        Label("Hint", l, "YOUR LAYERS - pick one to edit it", At.Of(0.5f, 0f, 0, 0, DecalColumnWidth - 60, 44), TextStyle.Caption);
+        ui.layersCaption = Label("Hint", l, "YOUR LAYERS - pick one to edit it", At.Of(0.5f, 0f, 0, 0, DecalColumnWidth - 60, 44), TextStyle.Caption);
         ui.layersGrid = GridIn(l, "LayersGrid", new Vector2(75, 75), 10, top: 54, bottom: 176);
         ui.layersPerPage = 24; // six across, four down: what the shortest (21:9) window holds
         ui.prevLayers = Button("PrevPage", l, "<", ui.PrevLayersPage, At.Of(0f, 1f, 30, -110, 90, 56)).GameObject;
         ui.nextLayers = Button("NextPage", l, ">", ui.NextLayersPage, At.Of(1f, 1f, -30, -110, 90, 56)).GameObject;
-        Button("Add", l, "ADD DECAL", ui.AddNewLayer, At.Of(0.5f, 1f, 0, -36, 320, 70), ButtonStyle.Primary);
+        ui.addButton = Button("Add", l, "ADD DECAL", ui.AddNewLayer, At.Of(0.5f, 1f, 0, -36, 320, 70), ButtonStyle.Primary).GameObject;
 
         // Catalogue
         var add = SubPanel("AddLayers", p);

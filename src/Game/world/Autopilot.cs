@@ -85,6 +85,18 @@ public sealed class Autopilot : Component
     /// </summary>
     public bool digital;
     public float keyInterval = 0.1f, reactionDelay = 0.15f;
+    /// <summary>On keys: slide angles (degrees) below which it steers into the bend, above which against it, and the throttle's switch point.</summary>
+    public float keyDriftLow = 30f, keyDriftHigh = 48f, keyDriftTarget = 40f;
+    /// <summary>On keys: throttle share (pulsed) holding a slide past <see cref="keyDriftTarget"/>.</summary>
+    public float keyDriftHold = 0.5f;
+    /// <summary>On keys: flicks from side to side linked on the way out of a drift bend at most.</summary>
+    public int keyFlicks = 4;
+    /// <summary>On keys: metres off the racing line within which a flick is still begun.</summary>
+    public float keyFlickRoom = 7f;
+    private int _flicks;
+    /// <summary>Flicks linked out of drift bends so far (keys only).</summary>
+    public int flicksLinked;
+    private float _sideMax, _sideTime;
 
     // ---- what it did (read by tests and benchmarks) ----
     public float throttle, brake, steer, handbrake;
@@ -293,6 +305,15 @@ public sealed class Autopilot : Component
         if (side != 0 && wasDrifting && side != _driftSide) wasDrifting = false; // flicked into the next bend
         bool inCorner = side != 0 && (wasDrifting || ZoneAt(along) == side || ZoneAt(along + 2f + speed * 0.15f) == side);
         if (wasDrifting && side == 0 && ZoneAt(along) == _driftSide && absSlip > 8f) { inCorner = true; side = _driftSide; }
+        // On keys, a slide run out of its bend is linked into flicks from side to side down the
+        // straight (each flick past 30° raises the multiplier), while the road ahead is wide open.
+        if (digital && drift && wasDrifting && side == 0 && (absSlip > 12f || _sideMax > 30f) && _flicks < keyFlicks && MathF.Abs(lineError) < keyFlickRoom)
+        {
+            if (_sideMax > 30f && (_sideTime > 1.2f || _flicks == 0)) { _driftSide = -_driftSide; _flicks++; flicksLinked++; _sideMax = 0f; _sideTime = 0f; }
+            inCorner = true;
+            side = _driftSide;
+        }
+        if (!inCorner || (side != 0 && side != _driftSide && !wasDrifting)) { if (!inCorner) _flicks = 0; }
         // Against a slide beyond the few degrees a gripping car corners at, and back towards the
         // line when the car has drifted off it (the point ahead alone pulls too gently at speed).
         float steerDeg = pursuit + MathF.Sign(slip) * MathF.Max(0f, absSlip - 5f) - Math.Clamp(lineError, -6f, 6f) * lineGain;
@@ -302,7 +323,7 @@ public sealed class Autopilot : Component
 
         if (inCorner)
         {
-            if (!wasDrifting) { _driftSide = side; _kickCooldown = 0f; }
+            if (!wasDrifting) { _driftSide = side; _kickCooldown = 0f; _sideMax = 0f; _sideTime = 0f; }
             state = AutopilotState.Drifting;
             _kickCooldown -= dt;
             float b = -slip * _driftSide;                       // slip angle towards the corner's outside
@@ -324,6 +345,21 @@ public sealed class Autopilot : Component
                 _handbrakeTimer -= dt;
                 hb = 1f; thr = 1f; brk = 0f;
                 steerDeg = Math.Clamp(pursuit + _driftSide * kickSteer, -_maxSteer, _maxSteer);
+            }
+            else if (digital && b > -40f && b < 70f && (b > 4f || _flicks > 0))
+            {
+                _sideMax = MathF.Max(_sideMax, b);
+                _sideTime += dt;
+                // On keys a slide is held the way a keyboard player holds one: the key into the bend
+                // while the angle is short of the window, the wheel straight inside it, the key
+                // against the slide when it grows too wide; full throttle for angle, half to hold it.
+                float into = b < keyDriftLow ? 1f : b > keyDriftHigh ? -1f : 0f;
+                thr = b < keyDriftTarget ? 1f : keyDriftHold;
+                brk = 0f;
+                // Just flicked to the other side: wheel over, a tap of the handbrake and the power on
+                // swing the tail across.
+                if (_flicks > 0 && _sideTime < 0.4f) { into = 1f; thr = 1f; hb = _sideTime < 0.2f ? 1f : 0f; }
+                steerDeg = _driftSide * into * _maxSteer;
             }
             else if (b > 4f && b < 70f)
             {

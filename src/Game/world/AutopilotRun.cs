@@ -11,6 +11,8 @@ public sealed record AutopilotResult(
     public IReadOnlyList<float> LegTopSpeeds { get; init; } = Array.Empty<float>();
     /// <summary>Race drift score as the race would total it (with <c>score</c> on), else 0.</summary>
     public float Score { get; init; }
+    /// <summary>Flicks from side to side the keys-only autopilot linked out of drift bends.</summary>
+    public int Flicks { get; init; }
     /// <summary>Highest multiplier reached in one drift (with <c>score</c> on).</summary>
     public float MaxMultiplier { get; init; }
     /// <summary>Longest unbroken stretch (s) with the drift angle between 25° and 55° above 20 km/h.</summary>
@@ -81,6 +83,7 @@ public static class AutopilotRun
             LegTopSpeeds = pilot.legTopSpeeds.ToList(),
             Score = total + (calc?.score ?? 0),
             MaxMultiplier = maxMult,
+            Flicks = pilot.flicksLinked,
             LongestHeldDrift = longest,
         };
     }

@@ -62,8 +62,11 @@ public sealed class Font
             if (float.IsNaN(v)) _advanceCache[codepoint] = v = ComputeAdvance(codepoint);
             return v;
         }
-        if (!_advanceFar.TryGetValue(codepoint, out var f)) _advanceFar[codepoint] = f = ComputeAdvance(codepoint);
-        return f;
+        lock (_advanceFar)
+        {
+            if (!_advanceFar.TryGetValue(codepoint, out var f)) _advanceFar[codepoint] = f = ComputeAdvance(codepoint);
+            return f;
+        }
     }
 
     private float ComputeAdvance(int cp)
@@ -171,13 +174,17 @@ public sealed class Font
             return off + 2 <= _d.Length ? BinaryPrimitives.ReadUInt16BigEndian(_d.AsSpan(off)) : 0;
         }
 
+        // Fonts are shared by every engine in the process (tests run side by side): the lookup cache is locked.
         public int GlyphIndex(int cp)
         {
-            if (_glyphs.TryGetValue(cp, out var g)) return g;
-            try { g = Lookup(cp); } catch (ArgumentOutOfRangeException) { g = 0; }
-            if (g >= _numGlyphs) g = 0;
-            _glyphs[cp] = g;
-            return g;
+            lock (_glyphs)
+            {
+                if (_glyphs.TryGetValue(cp, out var g)) return g;
+                try { g = Lookup(cp); } catch (ArgumentOutOfRangeException) { g = 0; }
+                if (g >= _numGlyphs) g = 0;
+                _glyphs[cp] = g;
+                return g;
+            }
         }
 
         private int Lookup(int cp)

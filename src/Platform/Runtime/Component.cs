@@ -96,8 +96,28 @@ public abstract class Component
         catch (Exception e) { Report(e, what); }
     }
 
-    // A faulty handler must not take the game down; it is reported with its object.
-    private void Report(Exception e, string what) => Log.Error($"{GetType().Name}.{what} on '{_go?.Name}' failed: {e}");
+    // A faulty handler must not take the game down; it is reported with its object. A handler that
+    // fails the same way every frame is logged once with its stack, then only counted (a line at
+    // 10, 100, 1000... failures), so the log stays readable and the frame stays cheap.
+    private Dictionary<string, (string Signature, int Count)>? _failures;
+
+    private void Report(Exception e, string what)
+    {
+        _failures ??= new(StringComparer.Ordinal);
+        var signature = e.GetType().FullName + ": " + e.Message;
+        if (!_failures.TryGetValue(what, out var f) || f.Signature != signature)
+        {
+            _failures[what] = (signature, 1);
+            Log.Error($"{GetType().Name}.{what} on '{_go?.Name}' failed: {e}");
+            return;
+        }
+        _failures[what] = (signature, ++f.Count);
+        for (int n = 10; n <= f.Count && n > 0; n *= 10)
+            if (n == f.Count) Log.Error($"{GetType().Name}.{what} on '{_go?.Name}' has failed {n} times: {signature}");
+    }
+
+    /// <summary>How many times the named handler (e.g. "Update") has failed the way it last failed.</summary>
+    public int FailureCount(string handler) => _failures != null && _failures.TryGetValue(handler, out var f) ? f.Count : 0;
 
     // ---- handlers ----
     /// <summary>Once, when the object is first active.</summary>

@@ -86,17 +86,22 @@ public interface IAdNetwork
     IRewardedVideo Rewarded { get; }
 }
 
-/// <summary>The network in use; the game picks one at start-up (the demo network unless told otherwise).</summary>
+/// <summary>The network in use, per engine; the game picks one at start-up (the demo network unless told otherwise).</summary>
 public static class AdNetworks
 {
-    private static IAdNetwork? s_current;
+    private sealed class Holder { public IAdNetwork? Network; }
+
+    private static Holder H => EngineSlot<Holder>.GetOrCreate(Engine.Current, static _ => new Holder());
 
     public static IAdNetwork Current
     {
-        get => s_current ??= new DemoAdNetwork(DemoAdScript.Load());
-        set => s_current = value;
+        get => H.Network ??= new DemoAdNetwork(DemoAdScript.Load());
+        set => H.Network = value;
     }
 
     /// <summary>Forget the network (the next use makes a fresh demo network).</summary>
-    public static void Reset() => s_current = null;
+    public static void Reset()
+    {
+        if (Engine.CurrentOrNull is { } e) EngineSlot<Holder>.Set(e, null);
+    }
 }

@@ -17,7 +17,7 @@ public sealed class AdOverlay : Component
     public const int SortingOrder = 32000;
     public const string SkipWarning = "Skip now and you lose the reward";
 
-    private static AdOverlay? s_instance;
+    private static AdOverlay? s_instance { get => EngineSlot<AdOverlay>.Current; set => EngineSlot<AdOverlay>.Current = value; }
 
     private GameObject _screen = null!;
     private Text _tag = null!, _title = null!, _body = null!, _timer = null!, _warning = null!, _caption = null!;

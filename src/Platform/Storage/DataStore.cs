@@ -152,7 +152,7 @@ public static class DataStore
     /// new content, never a mix. Returns false (logged) when the write failed; the old file is then untouched.
     /// </summary>
     /// <summary>Why the last atomic write failed, in words for the player; null after a write that worked.</summary>
-    public static string? LastWriteError { get; private set; }
+    public static string? LastWriteError { get => S.LastWriteError; private set => S.LastWriteError = value; }
 
     // ENOSPC (28) and EDQUOT (122) on Linux; ERROR_DISK_FULL / ERROR_HANDLE_DISK_FULL on Windows.
     private static bool IsDiskFull(Exception e) =>
@@ -290,6 +290,9 @@ public sealed class DataDirectory
     /// killed there). Null in the game.
     /// </summary>
     public Action<AtomicWriteStage>? WriteObserver { get; set; }
+
+    /// <summary>Why the last atomic write failed, in words (null after one that worked).</summary>
+    public string? LastWriteError { get; internal set; }
 
     public void Use(string dir)
     {

@@ -11,6 +11,10 @@ namespace Countersteer.Platform;
 /// Reads are typed: a key stored as another kind reads as the default (an int read of a float key
 /// gives the default, not a converted value), the same as an absent key. Storage errors are logged
 /// and never thrown; a store file that cannot be opened is moved aside and a fresh one created.
+///
+/// Reads are served from an in-memory copy filled key by key as they are first asked for and kept in
+/// step by every write, so a value read every frame or physics step costs a dictionary look-up, not a
+/// query. This instance must be the file's only writer (it is: one store per data directory).
 /// </summary>
 public sealed class SettingsStore : IDisposable
 {
@@ -22,6 +26,12 @@ public sealed class SettingsStore : IDisposable
     private SqliteConnection _conn = null!;
     private SqliteCommand _get = null!, _has = null!, _set = null!, _delete = null!, _deleteAll = null!, _keys = null!;
     private bool _disposed;
+    // key → what the table holds for it (null: no such key)
+    private readonly Dictionary<string, Entry?> _cache = new(StringComparer.Ordinal);
+    private readonly record struct Entry(Kind Kind, object? Value);
+
+    /// <summary>Reads that had to query the table (the rest came from memory).</summary>
+    internal int QueriesRun { get; private set; }
 
     /// <summary>Full path of the store file; null for an in-memory store.</summary>
     public string? FilePath { get; }
@@ -151,8 +161,10 @@ public sealed class SettingsStore : IDisposable
         lock (_gate)
         {
             if (_disposed) return false;
+            if (_cache.TryGetValue(key, out var known)) return known != null;
             try
             {
+                QueriesRun++;
                 _has.Parameters[0].Value = key;
                 return _has.ExecuteScalar() != null;
             }
@@ -170,8 +182,9 @@ public sealed class SettingsStore : IDisposable
             {
                 _delete.Parameters[0].Value = key;
                 _delete.ExecuteNonQuery();
+                _cache[key] = null;
             }
-            catch (SqliteException e) { Fail("delete", key, e); }
+            catch (SqliteException e) { Fail("delete", key, e); _cache.Remove(key); }
         }
     }
 
@@ -199,6 +212,7 @@ public sealed class SettingsStore : IDisposable
             if (_disposed) return;
             try { _deleteAll.ExecuteNonQuery(); }
             catch (SqliteException e) { Fail("delete", "*", e); }
+            _cache.Clear();
         }
     }
 
@@ -209,15 +223,21 @@ public sealed class SettingsStore : IDisposable
         lock (_gate)
         {
             if (_disposed) return false;
-            try
+            if (!_cache.TryGetValue(key, out var entry))
             {
-                _get.Parameters[0].Value = key;
-                using var r = _get.ExecuteReader();
-                if (!r.Read() || r.GetInt64(0) != (long)kind) return false;
-                value = r.IsDBNull(1) ? null : r.GetValue(1);
-                return true;
+                try
+                {
+                    QueriesRun++;
+                    _get.Parameters[0].Value = key;
+                    using var r = _get.ExecuteReader();
+                    entry = r.Read() ? new Entry((Kind)r.GetInt64(0), r.IsDBNull(1) ? null : r.GetValue(1)) : null;
+                }
+                catch (SqliteException e) { Fail("read", key, e); return false; }
+                _cache[key] = entry;
             }
-            catch (SqliteException e) { Fail("read", key, e); return false; }
+            if (entry is not { } found || found.Kind != kind) return false;
+            value = found.Value;
+            return true;
         }
     }
 
@@ -233,8 +253,9 @@ public sealed class SettingsStore : IDisposable
                 _set.Parameters[1].Value = (long)kind;
                 _set.Parameters[2].Value = value;
                 _set.ExecuteNonQuery();
+                _cache[key] = new Entry(kind, value);
             }
-            catch (SqliteException e) { Fail("write", key, e); }
+            catch (SqliteException e) { Fail("write", key, e); _cache.Remove(key); }
         }
     }
 

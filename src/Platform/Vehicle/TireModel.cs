@@ -22,11 +22,24 @@ public sealed class TireModel
 
     public TireModel Clone() => (TireModel)MemberwiseClone();
 
-    /// <summary>Share of the peak friction available at combined normalised slip s (1 at the peak).</summary>
-    public float Curve(float s)
+    /// <summary>
+    /// Share of the peak friction available at combined normalised slip s (1 at the peak), falling toward
+    /// <paramref name="slidingRatio"/>: the tyre's own, or as the surface under it scales it.
+    /// </summary>
+    public float Curve(float s, float slidingRatio)
     {
         if (s <= 1f) return 1f;
-        float slide = Math.Clamp(SlidingRatio, 0.05f, 1f);
+        float slide = Math.Clamp(slidingRatio, 0.05f, 1f);
         return slide + (1f - slide) * MathF.Exp(-(s - 1f) * MathF.Max(Falloff, 0.01f));
+    }
+
+    internal void Validate(List<string> e, string p)
+    {
+        VehicleDescription.Positive(e, p + "peakFriction", PeakFriction);
+        VehicleDescription.Range(e, p + "slidingRatio", SlidingRatio, 0.05f, 1f);
+        VehicleDescription.Range(e, p + "peakSlipRatio", PeakSlipRatio, 0.01f, 1f);
+        VehicleDescription.Range(e, p + "peakSlipAngle", PeakSlipAngle, 0.5f, 45f);
+        VehicleDescription.Positive(e, p + "falloff", Falloff);
+        VehicleDescription.Range(e, p + "loadSensitivity", LoadSensitivity, 0f, 1f);
     }
 }

@@ -641,7 +641,7 @@ public sealed class Vehicle : IDisposable
             float sx = (_omega[i] * w.Radius - vLong) / vref / peakSlip;
             float sy = vLat / vref / peakTan;
             float sn = MathF.Sqrt(sx * sx + sy * sy);
-            float share = sn <= 1f ? 1f : Math.Clamp(slideShare, 0.05f, 1f) + (1f - Math.Clamp(slideShare, 0.05f, 1f)) * MathF.Exp(-(sn - 1f) * MathF.Max(tire.Falloff, 0.01f));
+            float share = tire.Curve(sn, slideShare);
 
             float cx = muX * load / peakSlip / vref;   // N per (m/s) of slip velocity
             float cy = muY * load / peakTan / vref;

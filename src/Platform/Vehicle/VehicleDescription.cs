@@ -224,34 +224,6 @@ public sealed class GearboxDescription
     }
 }
 
-public sealed class TireDescription
-{
-    public float PeakFriction { get; set; } = 1.15f;
-    public float SlidingRatio { get; set; } = 0.78f;
-    public float PeakSlipRatio { get; set; } = 0.12f;
-    public float PeakSlipAngle { get; set; } = 7f;
-    public float Falloff { get; set; } = 0.9f;
-    public float LoadSensitivity { get; set; } = 0.12f;
-
-    public TireDescription Clone() => (TireDescription)MemberwiseClone();
-
-    public TireModel ToModel() => new()
-    {
-        PeakFriction = PeakFriction, SlidingRatio = SlidingRatio, PeakSlipRatio = PeakSlipRatio,
-        PeakSlipAngle = PeakSlipAngle, Falloff = Falloff, LoadSensitivity = LoadSensitivity,
-    };
-
-    internal void Validate(List<string> e, string p)
-    {
-        VehicleDescription.Positive(e, p + "peakFriction", PeakFriction);
-        VehicleDescription.Range(e, p + "slidingRatio", SlidingRatio, 0.05f, 1f);
-        VehicleDescription.Range(e, p + "peakSlipRatio", PeakSlipRatio, 0.01f, 1f);
-        VehicleDescription.Range(e, p + "peakSlipAngle", PeakSlipAngle, 0.5f, 45f);
-        VehicleDescription.Positive(e, p + "falloff", Falloff);
-        VehicleDescription.Range(e, p + "loadSensitivity", LoadSensitivity, 0f, 1f);
-    }
-}
-
 /// <summary>One axle: where its two wheels sit and the settings that become its <see cref="Axle"/> record.</summary>
 public sealed class AxleDescription
 {
@@ -281,7 +253,7 @@ public sealed class AxleDescription
     public float Camber { get; set; }
     public float TiresPressure { get; set; } = 200f;
     public float OptimalTiresPressure { get; set; } = 200f;
-    public TireDescription Tire { get; set; } = new();
+    public TireModel Tire { get; set; } = new();
 
     public static AxleDescription StarterFront() => new()
     {
@@ -346,7 +318,7 @@ public sealed class AxleDescription
         a.camber = Camber;
         a.oldCamber = Camber;
         a.deltaCamber = 0f;
-        a.tires = Tire.ToModel();
+        a.tires = Tire.Clone();
         a.tiresPressure = TiresPressure;
         a.optimalTiresPressure = OptimalTiresPressure;
     }

@@ -3,6 +3,7 @@ using qor.ad;
 
 namespace Countersteer.Tests.Ads;
 
+[Collection("Process")]
 public sealed class AdConfigTests : AdsFixture
 {
     [Theory]

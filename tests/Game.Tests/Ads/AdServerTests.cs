@@ -5,6 +5,7 @@ using qor.ad;
 namespace Countersteer.Tests.Ads;
 
 /// <summary>The parts of the ad layer that talk to our server, against a loopback stand-in.</summary>
+[Collection("Process")]
 public sealed class AdServerTests : AdsFixture
 {
     private LoopbackHttp? _server;

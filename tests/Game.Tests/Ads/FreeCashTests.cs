@@ -2,6 +2,7 @@ using Countersteer.Platform;
 
 namespace Countersteer.Tests.Ads;
 
+[Collection("Process")]
 public sealed class FreeCashTests : RewardPanelsFixture
 {
     private const string Panel = UI + "/FreeCashPanel";

@@ -3,6 +3,7 @@ using Countersteer.Tests.Menu;
 
 namespace Countersteer.Tests.Ads;
 
+[Collection("Process")]
 public sealed class RouletteTests : RewardPanelsFixture
 {
     private const string Panel = UI + "/RoulettePanel";

@@ -313,4 +313,40 @@ public sealed class SaveFileTests : SaveFixture
         GameData.CheckData();
         Assert.Equal(Fresh, SavedText);
     }
+
+    /// <summary>Does in one frame what a finish with a rank-up does: several operations that each save.</summary>
+    private sealed class RankUpFinish : Component
+    {
+        public bool Go;
+        protected override void Update()
+        {
+            if (!Go) return;
+            Go = false;
+            GameData.AddMoney(500);
+            GameData.AddCard(2);
+            GameData.AddFuel(1);
+            GameData.Data.profile.rank = 3;
+            GameData.SaveData();
+        }
+    }
+
+    [Fact]
+    public void Saves_made_in_one_frame_reach_the_file_as_one_write_before_the_frame_ends()
+    {
+        Start(maxFuel: 5);
+        int writes = 0;
+        Engine.Services.Data.WriteObserver = stage => { if (stage == AtomicWriteStage.Replaced) writes++; };
+        var finish = new GameObject("finish").AddComponent<RankUpFinish>();
+        Engine.RunFrames(1);
+        Assert.Equal(0, writes);
+
+        finish.Go = true;
+        Engine.Frame();
+        Assert.Equal(1, writes);
+        var saved = GameData.GetGameDataFromFile()!;
+        Assert.Equal((500, 2, 1, 3), (saved.profile.money, saved.profile.cards, saved.profile.fuel, saved.profile.rank));
+
+        GameData.AddMoney(1); // outside a frame: written at once
+        Assert.Equal(2, writes);
+    }
 }

@@ -14,6 +14,8 @@ public sealed class SaveRepairTests : SaveFixture
     // HarbourLot and GreenRing unlocked.
     private static readonly string Valid = Encoding.UTF8.GetString(Sample.Save());
 
+    public SaveRepairTests() => GameData.Rules = () => Sample.ShippedRules;
+
     private static string With(string from, string to)
     {
         Assert.Contains(from, Valid);
@@ -38,6 +40,7 @@ public sealed class SaveRepairTests : SaveFixture
         { "money beyond an int", With("\"money\":12345", "\"money\":99999999999"), "money 2147483647", "a whole number too large for the save" },
         { "a decal far beyond a float", With("\"x\":0.1", "\"x\":1e39"), "decal 0", "a vector's x was not a finite number" },
         { "an 800 KB nickname", With("\"nickname\":\"Guest_42\"", "\"nickname\":\"" + new string('n', 800_000) + "\""), "nickname 256", "profile.nickname: 800000 characters; cut to 256" },
+        { "a lone surrogate in a name", With("\"nickname\":\"Guest_42\"", "\"nickname\":\"Guest_\\udc0042\""), "nick Guest_\uFFFD42", "a text held an escape that is no character" },
         { "a negative counter", With("\"playedGames\":5", "\"playedGames\":-5"), "played 0", "collectData.playedGames -5 was negative" },
     };
 
@@ -55,6 +58,7 @@ public sealed class SaveRepairTests : SaveFixture
         "time" => $"time {d.levels[0].bestTime}",
         "decal" => $"decal {d.cars[1].decalPacks[0].decals[0].pos.X}",
         "nickname" => $"nickname {d.profile.nickname.Length}",
+        "nick" => $"nick {d.profile.nickname}",
         "played" => $"played {d.collectData.playedGames}",
         _ => throw new ArgumentException(what),
     };

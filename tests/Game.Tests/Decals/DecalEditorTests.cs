@@ -176,6 +176,17 @@ public sealed class DecalEditorTests : MenuFixture, IDisposable
     }
 
     [Fact]
+    public void Without_an_owned_car_there_is_nothing_to_add_to()
+    {
+        Returning();
+        EnterMenu();
+        Press(UI + "/MainPanel/Buttons/DecalsButton");
+        Wait(0.5f);
+        Assert.False(Shown(Panel + "/Layers/Add"));
+        Assert.Equal("BUY A CAR FIRST", Text(Panel + "/Layers/Hint"));
+    }
+
+    [Fact]
     public void Closing_the_screen_switches_back_to_the_menu_camera_and_the_turning_table()
     {
         var ui = Open();
@@ -364,5 +375,37 @@ public sealed class DecalEditorTests : MenuFixture, IDisposable
         car.Transform.Position = new Vector3(30, 0, 5); // the car moving takes nothing off
         Engine.RunFrames(1);
         Assert.True(cut.OnBody);
+    }
+
+    [Fact]
+    public void A_race_car_draws_its_decals_as_one_mesh_in_layer_order()
+    {
+        Returning(owned: new[] { 0 });
+        Decal On(int id, float z, string image, int order, string tint) => new()
+        {
+            id = id, pos = new Vector3(0, 1.3f, z), rot = DecalSystem.PoseOnSurface(Vector3.UnitY, Quaternion.Identity),
+            size = new Vector3(0.5f, 0.5f, 0.3f), textureName = image, order = order, tint = tint,
+        };
+        GameData.Data.cars[0].decalPacks.Add(new DecalPack
+        {
+            packName = DecalSystem.PackName,
+            decals = { On(1, -1f, "star", 1, "FF0000"), On(2, 0f, "flame", 0, "00FF00"), On(3, 1f, "star", 0, "0000FF") },
+        });
+        var car = new GameObject("Car");
+        var body = new GameObject("Body", car.Transform);
+        MeshRenderer.Add(body, MeshBuilder.Box(new Vector3(2, 1.3f, 4)), new Material()).Transform.LocalPosition = new Vector3(0, 0.65f, 0);
+        var decals = car.AddComponent<DecalSystem>();
+        decals.drawAsOne = true;
+        decals.LoadDecals();
+        Engine.RunFrames(1);
+
+        var mesh = decals.Batch!.Mesh!;
+        var cuts = decals.decalRoot!.Transform.Children.Select(c => c.GameObject.GetComponent<DecalController>()!).ToList();
+        Assert.All(cuts, c => Assert.True(c.OnBody && !c.render!.Visible));
+        Assert.Equal(cuts.Sum(c => c.TriangleCount), mesh.TriangleCount);
+        // The higher layer comes last, so it blends over the others.
+        Assert.Equal(Color.Red, mesh.Colors![mesh.Triangles[^1]]);
+        Assert.Equal(Color.Green, mesh.Colors![mesh.Triangles[0]]);
+        Assert.All(mesh.UV, uv => Assert.True(uv.X is >= 0 and <= 1 && uv.Y is >= 0 and <= 1));
     }
 }

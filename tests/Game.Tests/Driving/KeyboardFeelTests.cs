@@ -56,24 +56,62 @@ public class KeyboardFeelTests(ITestOutputHelper output)
     [Theory]
     [InlineData(1f, true)]
     [InlineData(0f, false)]
-    public void Hands_off_in_a_slide_the_wheel_follows_the_slide_as_strongly_as_the_setting_says(float assist, bool follows)
+    public void Hands_off_in_a_slide_growing_into_a_spin_the_wheel_catches_it_as_strongly_as_the_setting_says(float assist, bool catches)
     {
         using var f = new DrivingFixture();
         Settings.SetFloat(SettingsKeys.SteerAssist, assist);
         Key(f, Platform.Key.W, true);
-        f.Until(() => f.SpeedKmh >= 45f, 15f);
-        // A keyboard player's handbrake flick to the right, then hands off the steering.
+        f.Until(() => f.SpeedKmh >= 40f, 15f);
         Key(f, Platform.Key.D, true);
-        Key(f, Platform.Key.Space, true);
-        f.Seconds(0.8f);
-        Key(f, Platform.Key.Space, false);
-        Key(f, Platform.Key.D, false);
-        f.Engine.RunFrames(4);
+        f.Engine.RunFrames(2);
+        Key(f, Platform.Key.D, false); // a keyboard player, hands off
+        // The tail swung 55° out to the left: the car travels to the left of its nose.
+        var body = f.Vehicle.Body;
+        float a = -55f * MathF.PI / 180f;
+        var travel = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(MathF.Sin(a), 0f, MathF.Cos(a)), body.Rotation);
+        body.Velocity = travel * body.Velocity.Length();
+        f.Engine.RunFrames(2);
         var c = f.Controller;
-        Assert.True(c.driftAngle < -5f, $"sliding ({c.driftAngle:0}°)");
-        // Sliding to the left of the nose: following the slide is steering left.
-        if (follows) Assert.True(c.steerInput < -0.05f, $"steering {c.steerInput:0.00} in a {c.driftAngle:0}° slide");
+        Assert.True(c.driftAngle < -45f, $"sliding ({c.driftAngle:0}°)");
+        if (catches) Assert.True(c.steerInput < -0.3f, $"steering {c.steerInput:0.00} in a {c.driftAngle:0}° slide");
         else Assert.Equal(0f, c.steerInput);
+    }
+
+    /// <summary>
+    /// 60 km/h, a handbrake pull into a right-hander, then a keys-only driver (a change at most every
+    /// 100 ms, 150 ms to react): the key into the bend below 30°, none up to 48°, against beyond;
+    /// full throttle below 40°, half (pulsed) above. Longest time held between 25 and 55°.
+    /// </summary>
+    private static float KeyDrift(DrivingFixture f)
+    {
+        var keys = KeyPresser.Attach(f.Car, 0.1f, 0.15f);
+        float t = 0f;
+        void Step(float thr, float st, float hb) { keys.Want(t, thr, 0f, st, hb); f.Engine.RunFrames(1); t += 0.02f; }
+        f.Seconds(0.3f);
+        while (f.SpeedKmh < 60f && t < 20f) Step(1f, 0f, 0f);
+        for (int i = 0; i < 40; i++) Step(0.5f, 1f, i < 30 ? 1f : 0f);
+        float held = 0f, longest = 0f;
+        for (int i = 0; i < 750; i++)
+        {
+            float a = MathF.Abs(f.Vehicle.CarDynamics.SignedDriftAngle);
+            Step(a < 40f ? 1f : 0.5f, a < 30f ? 1f : a > 48f ? -1f : 0f, 0f);
+            held = a is >= 25f and <= 55f ? held + 0.02f : 0f;
+            longest = MathF.Max(longest, held);
+        }
+        Assert.True(keys.ShortestHold >= 0.1f - 1e-6, $"a key changed after {keys.ShortestHold:0.000} s");
+        return longest;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_keys_only_driver_holds_a_drift_between_25_and_55_degrees_for_eight_seconds(int car)
+    {
+        using var f = new DrivingFixture(car);
+        Settings.SetInt(SettingsKeys.AutoBrake, 1);
+        float held = KeyDrift(f);
+        output.WriteLine($"car {car}: held {held:0.0} s");
+        Assert.True(held >= 8f, $"held {held:0.0} s");
     }
 
     [Fact]

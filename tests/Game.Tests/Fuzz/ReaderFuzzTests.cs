@@ -8,6 +8,7 @@ namespace Countersteer.Tests.Fuzz;
 /// reader throw, hang or accept something that breaks the game's invariants. The long run is the
 /// "fuzz" benchmark.
 /// </summary>
+[Collection("Process")] // the quests reader swaps a process-wide content source
 public sealed class ReaderFuzzTests
 {
     public static TheoryData<string> Readers() => new(FuzzReaders.All.Select(r => r.Name));

@@ -14,27 +14,30 @@ namespace Countersteer.Tests.Gallery;
 /// The photo hub against a real gallery server on loopback: lists, tiles, the full view, rating
 /// with its card, and deleting, through the panel's own buttons.
 /// </summary>
-public sealed class HubTests : MenuFixture, IAsyncLifetime
+[Collection("Process")] // the menu's start-up notices read process-wide save health; pressing through them needs a quiet process
+public sealed class HubTests : MenuFixture, IDisposable
 {
     private const string Hub = UI + "/HubPanel";
-    private EmbeddedServer _server = null!;
+    private readonly EmbeddedServer _server;
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(20) };
     private readonly string _other = Guid.NewGuid().ToString("N");
 
-    public async Task InitializeAsync()
+    // Everything runs on the test's own thread, which is the one its engine is bound to; the
+    // server's replies are waited for there.
+    public HubTests()
     {
-        _server = await EmbeddedServer.StartAsync(Path.Combine(Dir, "server"), new Dictionary<string, string?>
+        _server = EmbeddedServer.StartAsync(Path.Combine(Dir, "server"), new Dictionary<string, string?>
         {
             ["Gallery:Pepper"] = "hub-tests",
-        });
-        Engine.MakeCurrent();
+        }).GetAwaiter().GetResult();
         Platform.Settings.SetString(SettingsKeys.GalleryURL, _server.BaseUrl);
     }
 
-    public async Task DisposeAsync()
+    public new void Dispose()
     {
         _http.Dispose();
-        await _server.DisposeAsync();
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        base.Dispose();
     }
 
     private static byte[] Jpeg(byte r, byte g, byte b)
@@ -46,7 +49,7 @@ public sealed class HubTests : MenuFixture, IAsyncLifetime
         return img.Encode(SkiaSharp.SKEncodedImageFormat.Jpeg, 90).ToArray();
     }
 
-    private async Task Upload(string guid, string name, byte[] jpeg)
+    private void Upload(string guid, string name, byte[] jpeg)
     {
         var form = new MultipartFormDataContent
         {
@@ -58,17 +61,14 @@ public sealed class HubTests : MenuFixture, IAsyncLifetime
         var part = new ByteArrayContent(jpeg);
         part.Headers.ContentType = MediaTypeHeaderValue.Parse("application/octet-stream");
         form.Add(part, "image", "image.dat");
-        using var r = await _http.PostAsync(_server.BaseUrl + "uploadImage.php", form);
-        Assert.Equal("Succes", await r.Content.ReadAsStringAsync());
-        Engine.MakeCurrent(); // the test goes on on whichever thread the reply came back on
+        using var r = _http.PostAsync(_server.BaseUrl + "uploadImage.php", form).GetAwaiter().GetResult();
+        Assert.Equal("Succes", r.Content.ReadAsStringAsync().GetAwaiter().GetResult());
     }
 
-    private async Task<JsonElement[]> ServerList(string type, string guid)
+    private JsonElement[] ServerList(string type, string guid)
     {
-        using var r = await _http.PostAsync(_server.BaseUrl + "getGallery.php", new FormUrlEncodedContent([new("type", type), new("guid", guid)]));
-        var list = JsonDocument.Parse(await r.Content.ReadAsStringAsync()).RootElement.EnumerateArray().ToArray();
-        Engine.MakeCurrent();
-        return list;
+        using var r = _http.PostAsync(_server.BaseUrl + "getGallery.php", new FormUrlEncodedContent([new("type", type), new("guid", guid)])).GetAwaiter().GetResult();
+        return JsonDocument.Parse(r.Content.ReadAsStringAsync().GetAwaiter().GetResult()).RootElement.EnumerateArray().ToArray();
     }
 
     /// <summary>Run frames until done (replies come from another thread), at most 15 s of real time.</summary>
@@ -103,11 +103,11 @@ public sealed class HubTests : MenuFixture, IAsyncLifetime
     }
 
     [Fact]
-    public async Task Lists_pop_in_tile_by_tile_and_pictures_fade_in_over_a_second()
+    public void Lists_pop_in_tile_by_tile_and_pictures_fade_in_over_a_second()
     {
-        await Upload(_other, "Nightrider", Jpeg(200, 40, 40));
-        await Upload(_other, "Nightrider", Jpeg(40, 200, 40));
-        await Upload(new string('a', 32), "Guest_1", Jpeg(40, 40, 200));
+        Upload(_other, "Nightrider", Jpeg(200, 40, 40));
+        Upload(_other, "Nightrider", Jpeg(40, 200, 40));
+        Upload(new string('a', 32), "Guest_1", Jpeg(40, 40, 200));
         Returning(cards: 3, owned: [0]);
         EnterHub();
         var hub = Controller;
@@ -142,9 +142,9 @@ public sealed class HubTests : MenuFixture, IAsyncLifetime
     private static readonly System.Numerics.Vector3 Vector3One = System.Numerics.Vector3.One;
 
     [Fact]
-    public async Task A_rating_earns_one_card_per_photo_ever_and_hides_the_stars()
+    public void A_rating_earns_one_card_per_photo_ever_and_hides_the_stars()
     {
-        await Upload(_other, "Nightrider", Jpeg(200, 40, 40));
+        Upload(_other, "Nightrider", Jpeg(200, 40, 40));
         var hub = OpenHub(1);
         var tile = hub.Tiles[0];
         Assert.True(EventSystem.Click(tile.GameObject), "tile could not be opened");
@@ -159,12 +159,13 @@ public sealed class HubTests : MenuFixture, IAsyncLifetime
         RunUntil(() => Profile.cards == 4, "the card");
         Assert.Equal(4, Assert.Single(GameData.Data.ratedPhotos).userRate);
         Assert.Equal(0.8f, hub.fullViewRating!.FillAmount, 3);
-        var listed = (await ServerList("newest", _other))[0];
+        var listed = (ServerList("newest", _other))[0];
         Assert.Equal((4, 1), (listed.GetProperty("rating").GetInt32(), listed.GetProperty("votes").GetInt32()));
 
         // Back in the menu the list of rated photos is empty again: the photo can be rated anew,
         // the vote changes, but no second card comes.
         Press(Hub + "/FullView/Box/Close");
+        RunUntil(() => !hub.fullView!.GameObject.ActiveSelf, "the full view to fade away");
         EnterHub();
         Assert.Empty(GameData.Data.ratedPhotos);
         RunUntil(() => !Controller.Loading && Controller.Tiles.Count == 1 && Controller.Tiles[0].ImageLoaded, "the list again");
@@ -175,13 +176,13 @@ public sealed class HubTests : MenuFixture, IAsyncLifetime
         Wait(0.5f);
         Assert.Equal(4, Profile.cards);
 
-        int ServerRating() => ServerList("newest", _other).GetAwaiter().GetResult()[0].GetProperty("rating").GetInt32();
+        int ServerRating() => ServerList("newest", _other)[0].GetProperty("rating").GetInt32();
     }
 
     [Fact]
-    public async Task A_refused_rating_earns_nothing_and_a_rated_photo_shows_its_stars_gone()
+    public void A_refused_rating_earns_nothing_and_a_rated_photo_shows_its_stars_gone()
     {
-        await Upload(new string('a', 32), "Guest_1", Jpeg(200, 40, 40)); // the player's own
+        Upload(new string('a', 32), "Guest_1", Jpeg(200, 40, 40)); // the player's own
         var hub = OpenHub(1);
         hub.OpenFullView(hub.Tiles[0]);
         hub.Rate(5);
@@ -200,10 +201,10 @@ public sealed class HubTests : MenuFixture, IAsyncLifetime
     }
 
     [Fact]
-    public async Task Own_photo_is_deleted_through_the_dialog_and_a_refused_delete_keeps_it_open()
+    public void Own_photo_is_deleted_through_the_dialog_and_a_refused_delete_keeps_it_open()
     {
-        await Upload(new string('a', 32), "Guest_1", Jpeg(200, 40, 40));
-        await Upload(_other, "Nightrider", Jpeg(40, 40, 200));
+        Upload(new string('a', 32), "Guest_1", Jpeg(200, 40, 40));
+        Upload(_other, "Nightrider", Jpeg(40, 40, 200));
         var hub = OpenHub(2);
 
         // Someone else's photo: the server answers "Error" and the dialog stays.
@@ -211,20 +212,25 @@ public sealed class HubTests : MenuFixture, IAsyncLifetime
         hub.Delete(theirs);
         Wait(0.5f);
         hub.ConfirmDelete();
-        RunUntil(() => _http.PostAsync(_server.BaseUrl + "health", null).IsCompleted, "a round trip");
-        Wait(1f);
+        var asked = Stopwatch.StartNew();
+        RunUntil(() => asked.Elapsed > TimeSpan.FromSeconds(1), "the reply");
         Assert.True(hub.confirmDelete!.GetComponent<CanvasGroup>()!.Interactable);
-        Assert.Equal(2, (await ServerList("newest", _other)).Length);
+        Assert.Equal(2, (ServerList("newest", _other)).Length);
         hub.CloseDelete();
-        Wait(0.5f);
+        RunUntil(() => !hub.confirmDelete.GameObject.ActiveSelf, "the dialog to fade away");
 
-        Press(Hub + "/Modes/MyPhotos");
+        var mine = Obj(Hub + "/Modes/MyPhotos");
+        var ui = UISystem.Of(Engine);
+        ui.Layout();
+        var hit = ui.Raycast(mine.GetComponent<RectTransform>()!.ScreenCenter);
+        Assert.True(EventSystem.Click(mine), $"MY PHOTOS not pressable: hit {hit?.Name} under {hit?.Parent?.Name}, interactable {mine.GetComponent<Button>()!.IsInteractable()}, screen {Screen.Width}x{Screen.Height}");
+        Engine.RunFrames(1);
         RunUntil(() => !hub.Loading && hub.Tiles.Count == 1 && hub.Tiles[0].ImageLoaded, "my photos");
         Assert.True(EventSystem.Click(hub.Tiles[0].delete!));
         Wait(0.5f);
         Press(Hub + "/ConfirmDelete/Box/Yes");
         RunUntil(() => !hub.Loading && hub.Tiles.Count == 0 && !hub.confirmDelete.GetComponent<CanvasGroup>()!.Interactable, "the delete");
-        Assert.Single(await ServerList("newest", _other));
+        Assert.Single(ServerList("newest", _other));
     }
 
     [Fact]

@@ -147,7 +147,6 @@ public abstract class MenuFixture : SaveFixture, IDisposable
     public new void Dispose()
     {
         MenuCatalogue.Source = _source;
-        GameData.Rules = SaveRules.FromContent;
         Platform.Settings.Close();
         base.Dispose();
     }

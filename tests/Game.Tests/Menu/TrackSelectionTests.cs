@@ -244,7 +244,10 @@ public sealed class TrackSelectionTests : MenuFixture
         Assert.True(menu.IsLoadingTrack);
 
         release.Set();
-        Assert.True(Engine.RunUntil(() => Shown(UI + "/LevelLoading/Start"), 600));
+        // the worker finishes when the machine lets it: wait for it by the clock, not by a frame count
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!Shown(UI + "/LevelLoading/Start") && clock.Elapsed < TimeSpan.FromSeconds(30)) Engine.Frame();
+        Assert.True(Shown(UI + "/LevelLoading/Start"));
         Assert.Empty(_built);
         Press(UI + "/LevelLoading/Start");
         Assert.Equal(new[] { "harbour" }, _built);

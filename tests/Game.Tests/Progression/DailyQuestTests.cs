@@ -192,7 +192,6 @@ public sealed class DailyQuestTests : SaveFixture, IDisposable
     [InlineData("both", 0, 900, 2, true, "900/500")]
     public void Completion_and_progress_follow_the_per_day_counters(string quest, int played, int drift, int wins, bool complete, string progress)
     {
-        // the rows are components: they live in the fixture's engine
         DailyQuests.CheckQuests();
         (D.collectDataPerDay.playedGames, D.collectDataPerDay.maxDriftScore, D.collectDataPerDay.winGames) = (played, drift, wins);
 
@@ -205,7 +204,6 @@ public sealed class DailyQuestTests : SaveFixture, IDisposable
     [Fact]
     public void Collect_pays_in_list_order_once_and_marks_the_quest_in_the_same_save()
     {
-        // the rows are components: they live in the fixture's engine
         DailyQuests.CheckQuests();
         D.collectDataPerDay.playedGames = 1;
         var row = Row("race");
@@ -229,7 +227,6 @@ public sealed class DailyQuestTests : SaveFixture, IDisposable
     [Fact]
     public void An_incomplete_quest_pays_nothing()
     {
-        // the rows are components: they live in the fixture's engine
         DailyQuests.CheckQuests();
         int money = D.profile.money;
         Row("race").Collect();
@@ -240,7 +237,6 @@ public sealed class DailyQuestTests : SaveFixture, IDisposable
     [Fact]
     public void The_fifteenth_quest_ever_reports_its_achievement_and_the_sixteenth_none()
     {
-        // the rows are components: they live in the fixture's engine
         DailyQuests.CheckQuests();
         D.collectData.questsCompleted = 14;
 

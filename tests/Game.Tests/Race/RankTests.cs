@@ -113,6 +113,7 @@ public sealed class RankTests : RaceFixture
     public void A_saved_rank_off_the_ladder_is_brought_onto_it_at_load_without_paying_again()
     {
         var ladder = RankLadder.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", RankLadder.ContentPath)));
+        GameData.Rules = () => new SaveRules { Ranks = ladder };
         var d = new Data();
         (d.profile.rank, d.profile.xp, d.profile.money, d.profile.maxFuel) = (50, 900, 1000, 4);
         File.WriteAllText(Path.Combine(Dir, "GameData.txt"), SaveJson.ToText(d));

@@ -24,12 +24,14 @@ public sealed class OtherFile
     public string name = "";
 }
 
-public sealed class RemoteFileSyncTests : SaveFixture, IAsyncLifetime
+/// <summary>Switches the process-wide qor log on, so it runs apart from the other classes.</summary>
+[Collection("Process")]
+public sealed class RemoteFileSyncTests : SaveFixture, IDisposable
 {
     private readonly LogCapture _log; // made once the fixture's engine exists, so it hears that engine's lines
     private readonly bool _editor = CLog.RunsInEditor;
-    private EmbeddedServer _server = null!;
-    private string _files = "";
+    private readonly EmbeddedServer _server;
+    private readonly string _files;
 
     public RemoteFileSyncTests()
     {
@@ -38,28 +40,24 @@ public sealed class RemoteFileSyncTests : SaveFixture, IAsyncLifetime
         GameHost.UseDataDirectory(Dir);
         CLog.RunsInEditor = true;
         CLog.UpdateEnable();
-    }
-
-    public async Task InitializeAsync()
-    {
         var content = Path.Combine(Dir, "content");
         _files = Path.Combine(content, "files");
         Directory.CreateDirectory(_files);
-        _server = await EmbeddedServer.StartAsync(Path.Combine(Dir, "server"), new Dictionary<string, string?>
+        _server = EmbeddedServer.StartAsync(Path.Combine(Dir, "server"), new Dictionary<string, string?>
         {
             ["Gallery:ContentDir"] = content,
             ["Gallery:Pepper"] = "file-sync-tests",
-        });
-        Engine.MakeCurrent();
+        }).GetAwaiter().GetResult();
     }
 
-    public async Task DisposeAsync()
+    public new void Dispose()
     {
-        await _server.DisposeAsync();
-        Settings.Close();
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _log.Dispose();
         CLog.RunsInEditor = _editor;
         CLog.UpdateEnable();
+        Settings.Close();
+        base.Dispose();
     }
 
     private void RunUntil(Func<bool> done)

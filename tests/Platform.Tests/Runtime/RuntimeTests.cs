@@ -144,7 +144,30 @@ public class LifecycleTests
         Assert.Contains(cap.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("Thrower.Update"));
     }
 
-    private sealed class Thrower : Component { protected override void Update() => throw new InvalidOperationException("boom"); }
+    [Fact]
+    public void A_handler_failing_every_frame_is_logged_once_with_its_stack_then_counted()
+    {
+        using var engine = new Engine();
+        Log.Console = false;
+        using var cap = new LogCapture();
+        var bad = new GameObject("bad").AddComponent<Thrower>();
+        engine.RunFrames(250);
+        var lines = cap.Lines.Where(l => l.Message.Contains("Thrower.Update")).Select(l => l.Message).ToList();
+        Assert.Equal(250, bad.FailureCount("Update"));
+        Assert.Single(lines, l => l.Contains("boom") && l.Contains(" at "));
+        Assert.Equal(new[] { 10, 100 }, lines.Skip(1).Select(l => int.Parse(l.Split(" has failed ")[1].Split(' ')[0])));
+
+        bad.Message = "another fault"; // a new way of failing is logged in full again
+        engine.RunFrames(1);
+        Assert.Contains(cap.Lines, l => l.Message.Contains("another fault") && l.Message.Contains(" at "));
+        Assert.Equal(1, bad.FailureCount("Update"));
+    }
+
+    private sealed class Thrower : Component
+    {
+        public string Message = "boom";
+        protected override void Update() => throw new InvalidOperationException(Message);
+    }
 
     private sealed class Busy : Component
     {

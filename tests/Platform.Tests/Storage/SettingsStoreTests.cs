@@ -57,6 +57,28 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void Repeated_reads_come_from_memory_and_follow_every_write()
+    {
+        using var s = new SettingsStore(_dir.Path);
+        s.SetInt("AutoBrake", 1);
+        for (int i = 0; i < 1000; i++) Assert.Equal(1, s.GetInt("AutoBrake")); // a physics step's read
+        Assert.Equal(0, s.GetFloat("absent"));
+        for (int i = 0; i < 1000; i++) Assert.False(s.HasKey("absent"));
+        Assert.Equal(1, s.QueriesRun); // only the first look at the absent key asked the table
+
+        s.SetInt("AutoBrake", 0);
+        Assert.Equal(0, s.GetInt("AutoBrake", 5));
+        s.DeleteKey("AutoBrake");
+        Assert.Equal(5, s.GetInt("AutoBrake", 5));
+        s.SetString("absent", "now here");
+        Assert.True(s.HasKey("absent"));
+        s.DeleteAll();
+        Assert.False(s.HasKey("absent"));
+        using var reopened = new SettingsStore(_dir.Path);
+        Assert.False(reopened.HasKey("absent"));
+    }
+
+    [Fact]
     public void HasKey_DeleteKey_and_DeleteAll()
     {
         using var s = new SettingsStore(_dir.Path);
