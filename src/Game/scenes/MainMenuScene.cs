@@ -490,6 +490,7 @@ public static partial class MainMenuScene
     {
         var panel = Panel("LevelLoading", ui, style: PanelStyle.Scrim);
         panel.GetComponent<Image>()!.Color = Theme.Background;
+        panel.GameObject.AddComponent<FocusScope>(); // keys stay on the card: the track list below is covered
         var go = panel.GameObject;
         var card = go.AddComponent<LevelLoadingUI>();
         card.fadeGroup = panel;
