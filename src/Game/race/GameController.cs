@@ -287,6 +287,16 @@ public sealed class GameController : Component
         photoMode?.SetActive(true);
     }
 
+    /// <summary>The pause screen's photo button: the pause gives way to photo mode, which stops time itself.</summary>
+    public void PhotomodeFromPause()
+    {
+        if (Finished) return;
+        pauseUI?.SetActive(false);
+        IsPaused = false;
+        PauseChangedFrame = Time.FrameCount;
+        Photomode();
+    }
+
     public void ClosePhotomode()
     {
         GameData.isGamePaused = false;

@@ -26,6 +26,7 @@ public sealed class RaceScreens
     public required Button ResumeButton { get; init; }
     public required Button PauseRestartButton { get; init; }
     public required Button PauseMenuButton { get; init; }
+    public required Button PausePhotoButton { get; init; }
     public required Button RestartButton { get; init; }
     public required Button MenuButton { get; init; }
 
@@ -65,6 +66,7 @@ public sealed class RaceScreens
         // Photo mode's own interface comes with photo mode; the controller only shows and hides it.
         var photo = UIFactory.CreateElement("PhotoMode", canvas.Transform).Stretch().GameObject;
         photo.SetActive(false);
+        PhotoModeScreen.Build(photo, canvas.Transform);
 
         // The respawn cover goes over the race but under the pause and end screens.
         var fade = UIFactory.Image(canvas.Transform, "RespawnFade", Color.Black);
@@ -73,7 +75,7 @@ public sealed class RaceScreens
         fade.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
         fade.GameObject.SetActive(false);
 
-        var (pause, resume, pauseRestart, pauseMenu) = BuildPause(canvas.Transform);
+        var (pause, resume, pauseRestart, pauseMenu, pausePhoto) = BuildPause(canvas.Transform);
         var (endUI, endPanel, effects, restart, menu) = BuildEndPanel(canvas.Transform);
 
         BuildCinematicBorders(canvas.Transform);
@@ -86,7 +88,7 @@ public sealed class RaceScreens
             Canvas = canvas, AllGameUI = all.GameObject, GameUI = game, ControllsUI = controls, EndUI = endUI,
             GhostUI = ghost, RespawnFade = respawn, PauseUI = pause, PhotoMode = photo, Hud = hud, Drift = drift,
             Countdown = countdown, EndPanel = endPanel, Effects = effects, PauseButton = pauseButton,
-            ResumeButton = resume, PauseRestartButton = pauseRestart, PauseMenuButton = pauseMenu,
+            ResumeButton = resume, PauseRestartButton = pauseRestart, PauseMenuButton = pauseMenu, PausePhotoButton = pausePhoto,
             RestartButton = restart, MenuButton = menu,
         };
     }
@@ -105,6 +107,7 @@ public sealed class RaceScreens
         ResumeButton.onClick.AddListener(controller.Resume);
         PauseRestartButton.onClick.AddListener(controller.RestartFromPause);
         PauseMenuButton.onClick.AddListener(controller.MainMenu);
+        PausePhotoButton.onClick.AddListener(controller.PhotomodeFromPause);
         RestartButton.onClick.AddListener(EndPanel.Restart);
         MenuButton.onClick.AddListener(EndPanel.MainMenu);
     }
@@ -187,22 +190,23 @@ public sealed class RaceScreens
         return timer;
     }
 
-    private static (GameObject, Button, Button, Button) BuildPause(Transform parent)
+    private static (GameObject, Button, Button, Button, Button) BuildPause(Transform parent)
     {
         var scrim = UIFactory.Image(parent, "PauseUI", Theme.Scrim);
         scrim.RectTransform.Stretch();
-        var col = UIFactory.Column(scrim.Transform, "Buttons", Theme.SpaceM, new Vector2(520, 420));
-        col.RectTransform.Place(Center, Vector2.Zero, new Vector2(520, 420));
+        var col = UIFactory.Column(scrim.Transform, "Buttons", Theme.SpaceM, new Vector2(520, 532));
+        col.RectTransform.Place(Center, Vector2.Zero, new Vector2(520, 532));
         var title = UIFactory.Label(col.Transform, "Title", "PAUSED", TextStyle.Heading, TextAlignment.MiddleCenter, new Vector2(520, 90));
         _ = title;
         var resume = UIFactory.Button(col.Transform, "Resume", "RESUME", ButtonStyle.Primary, new Vector2(520, Theme.ButtonHeight));
         resume.IsBackButton = true;
         resume.PreferredFocus = true;
         var restart = UIFactory.Button(col.Transform, "Restart", "RESTART", ButtonStyle.Secondary, new Vector2(520, Theme.ButtonHeight));
+        var photo = UIFactory.Button(col.Transform, "PhotoMode", "PHOTO MODE", ButtonStyle.Secondary, new Vector2(520, Theme.ButtonHeight));
         var menu = UIFactory.Button(col.Transform, "MainMenu", "MAIN MENU", ButtonStyle.Secondary, new Vector2(520, Theme.ButtonHeight));
         scrim.GameObject.AddComponent<FocusScope>();
         scrim.GameObject.SetActive(false);
-        return (scrim.GameObject, resume, restart, menu);
+        return (scrim.GameObject, resume, restart, menu, photo);
     }
 
     private static (FadeGroup, EndPanelUI, EndEffectsController, Button, Button) BuildEndPanel(Transform parent)

@@ -6,7 +6,8 @@ namespace Countersteer.Platform.Rendering;
 /// A full-screen pass over what a camera drew. The fragment shader (GLSL 330) gets
 /// <c>texture0</c> (the picture so far), <c>fragTexCoord</c>, <c>resolution</c> (pixels), <c>time</c> (seconds),
 /// and, when <see cref="NeedsDepth"/>, <c>depthTexture</c> with <c>cameraNear</c>/<c>cameraFar</c>; plus any
-/// uniforms set here. It writes <c>finalColor</c>. A shader that fails to compile is logged and skipped.
+/// uniforms set here; when <see cref="KeepsHistory"/>, also <c>historyTexture</c>, the pass's own output of
+/// the frame before. It writes <c>finalColor</c>. A shader that fails to compile is logged and skipped.
 /// </summary>
 public sealed class PostEffect
 {
@@ -21,6 +22,11 @@ public sealed class PostEffect
     public string FragmentShader { get; }
     public bool Enabled { get; set; } = true;
     public bool NeedsDepth { get; set; }
+    /// <summary>The pass reads back what it showed last frame (accumulation, freezing a picture).</summary>
+    public bool KeepsHistory { get; set; }
+    internal int HistoryVersion;
+    /// <summary>Forget the history: the next frame starts it afresh from the pass's input.</summary>
+    public void ResetHistory() => HistoryVersion++;
     internal object? Gpu;
     internal int UniformVersion;
 

@@ -110,6 +110,14 @@ public sealed class RenderTexture : Texture
     public override int Width => _width;
     public override int Height => _height;
 
+    /// <summary>Depth goes to a texture post effects can sample, not a hidden buffer.</summary>
+    public bool DepthTexture
+    {
+        get => _depthTexture;
+        set { if (_depthTexture != value) { _depthTexture = value; Version++; } }
+    }
+    private bool _depthTexture;
+
     /// <summary>Change the size; the GPU target is recreated on next use.</summary>
     public void Resize(int width, int height)
     {

@@ -275,6 +275,13 @@ public sealed class AdOverlay : Component
         return strip.GameObject;
     }
 
+    /// <summary>Banners left out of the picture for a moment (a photo being taken); they stay loaded and come back as they were.</summary>
+    public static bool BannersHidden
+    {
+        get => s_instance is { IsDestroyed: false } o && o._banners is { IsDestroyed: false } b && !b.ActiveSelf;
+        set { if (s_instance is { IsDestroyed: false } o && o._banners is { IsDestroyed: false } b) b.SetActive(!value); }
+    }
+
     public static void SetBannerVisible(GameObject? banner, bool visible)
     {
         if (banner is { IsDestroyed: false }) banner.SetActive(visible);

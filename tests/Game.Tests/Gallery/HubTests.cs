@@ -14,6 +14,7 @@ namespace Countersteer.Tests.Gallery;
 /// The photo hub against a real gallery server on loopback: lists, tiles, the full view, rating
 /// with its card, and deleting, through the panel's own buttons.
 /// </summary>
+[Collection("Process")] // the menu's start-up notices read process-wide save health; pressing through them needs a quiet process
 public sealed class HubTests : MenuFixture, IDisposable
 {
     private const string Hub = UI + "/HubPanel";
@@ -164,6 +165,7 @@ public sealed class HubTests : MenuFixture, IDisposable
         // Back in the menu the list of rated photos is empty again: the photo can be rated anew,
         // the vote changes, but no second card comes.
         Press(Hub + "/FullView/Box/Close");
+        RunUntil(() => !hub.fullView!.GameObject.ActiveSelf, "the full view to fade away");
         EnterHub();
         Assert.Empty(GameData.Data.ratedPhotos);
         RunUntil(() => !Controller.Loading && Controller.Tiles.Count == 1 && Controller.Tiles[0].ImageLoaded, "the list again");
@@ -215,9 +217,14 @@ public sealed class HubTests : MenuFixture, IDisposable
         Assert.True(hub.confirmDelete!.GetComponent<CanvasGroup>()!.Interactable);
         Assert.Equal(2, (ServerList("newest", _other)).Length);
         hub.CloseDelete();
-        Wait(0.5f);
+        RunUntil(() => !hub.confirmDelete.GameObject.ActiveSelf, "the dialog to fade away");
 
-        Press(Hub + "/Modes/MyPhotos");
+        var mine = Obj(Hub + "/Modes/MyPhotos");
+        var ui = UISystem.Of(Engine);
+        ui.Layout();
+        var hit = ui.Raycast(mine.GetComponent<RectTransform>()!.ScreenCenter);
+        Assert.True(EventSystem.Click(mine), $"MY PHOTOS not pressable: hit {hit?.Name} under {hit?.Parent?.Name}, interactable {mine.GetComponent<Button>()!.IsInteractable()}, screen {Screen.Width}x{Screen.Height}");
+        Engine.RunFrames(1);
         RunUntil(() => !hub.Loading && hub.Tiles.Count == 1 && hub.Tiles[0].ImageLoaded, "my photos");
         Assert.True(EventSystem.Click(hub.Tiles[0].delete!));
         Wait(0.5f);

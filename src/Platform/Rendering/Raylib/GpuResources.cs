@@ -47,8 +47,11 @@ internal sealed class GpuEffect
 {
     public RL.Shader Shader;
     public bool Valid;
-    public int LocResolution, LocTime;
+    public int LocResolution, LocTime, LocDepth, LocNear, LocFar, LocHistory;
     public readonly Dictionary<string, int> Locs = new(StringComparer.Ordinal);
+    /// <summary>The pass's own last output, for passes that keep one.</summary>
+    public RenderTexture? History, Written;
+    public int HistoryVersion = -1;
 }
 
 /// <summary>Uploads and frees GPU copies of meshes, textures, targets and font atlases. Main thread only.</summary>
@@ -187,12 +190,31 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         if (rt.Gpu is GpuRenderTexture g && g.Version == rt.Version) return g;
         if (rt.Gpu is GpuRenderTexture old) Free(old);
-        var target = R.LoadRenderTexture(rt.Width, rt.Height);
+        var target = rt.DepthTexture ? LoadTargetWithDepthTexture(rt.Width, rt.Height) : R.LoadRenderTexture(rt.Width, rt.Height);
         R.SetTextureFilter(target.Texture, RL.TextureFilter.Bilinear);
         g = new GpuRenderTexture { Target = target, Version = rt.Version };
         rt.Gpu = g;
         _owned.Add(g);
         return g;
+    }
+
+    // A colour texture and a sampleable depth texture on one framebuffer (the stock target's depth is a
+    // renderbuffer no shader can read). Unloading it frees both: the framebuffer unload deletes its depth texture.
+    private static RL.RenderTexture2D LoadTargetWithDepthTexture(int w, int h)
+    {
+        var t = new RL.RenderTexture2D { Id = RL.Rlgl.LoadFramebuffer() };
+        if (t.Id == 0) return R.LoadRenderTexture(w, h);
+        RL.Rlgl.EnableFramebuffer(t.Id);
+        t.Texture = new RL.Texture2D { Id = RL.Rlgl.LoadTexture(null, w, h, RL.PixelFormat.UncompressedR8G8B8A8, 1), Width = w, Height = h, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+        t.Depth = new RL.Texture2D { Id = RL.Rlgl.LoadTextureDepth(w, h, false), Width = w, Height = h, Mipmaps = 1, Format = (RL.PixelFormat)19 };
+        RL.Rlgl.FramebufferAttach(t.Id, t.Texture.Id, RL.FramebufferAttachType.ColorChannel0, RL.FramebufferAttachTextureType.Texture2D, 0);
+        RL.Rlgl.FramebufferAttach(t.Id, t.Depth.Id, RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = RL.Rlgl.FramebufferComplete(t.Id);
+        RL.Rlgl.DisableFramebuffer();
+        if (ok) return t;
+        Log.Warn("Render target with a depth texture is not supported here; depth effects get none");
+        R.UnloadRenderTexture(t);
+        return R.LoadRenderTexture(w, h);
     }
 
     /// <summary>The atlas to draw a font at a pixel size: a bitmap at the nearest bucket at or above
@@ -300,6 +322,10 @@ internal sealed unsafe class GpuResources : IDisposable
         g.Shader = sh;
         g.LocResolution = R.GetShaderLocation(sh, "resolution");
         g.LocTime = R.GetShaderLocation(sh, "time");
+        g.LocDepth = R.GetShaderLocation(sh, "depthTexture");
+        g.LocNear = R.GetShaderLocation(sh, "cameraNear");
+        g.LocFar = R.GetShaderLocation(sh, "cameraFar");
+        g.LocHistory = R.GetShaderLocation(sh, "historyTexture");
         e.Gpu = g;
         _owned.Add(g);
         return g;
@@ -321,7 +347,7 @@ internal sealed unsafe class GpuResources : IDisposable
             case GpuMesh m: foreach (var c in m.Chunks) R.UnloadMesh(c); m.Chunks = []; break;
             case GpuTexture t: if (t.Texture.Id != 0) R.UnloadTexture(t.Texture); t.Texture = default; break;
             case GpuRenderTexture r: if (r.Target.Id != 0) R.UnloadRenderTexture(r.Target); r.Target = default; break;
-            case GpuEffect e: if (e.Valid) R.UnloadShader(e.Shader); e.Valid = false; break;
+            case GpuEffect e: if (e.Valid) R.UnloadShader(e.Shader); e.Valid = false; e.History?.Dispose(); e.Written?.Dispose(); e.History = e.Written = null; break;
             case GpuFont f:
                 foreach (var a in f.Atlases.Values) if (a.Font.Texture.Id != R.GetFontDefault().Texture.Id) R.UnloadFont(a.Font);
                 f.Atlases.Clear();

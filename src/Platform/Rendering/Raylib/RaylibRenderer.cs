@@ -32,7 +32,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
     private RL.Material _material;
     private Texture2D _blobTexture = null!;
     private Mesh _blobMesh = null!;
-    private RenderTexture? _sceneTarget, _pingTarget;
+    private RenderTexture? _sceneTarget, _pingA, _pingB;
     private int _targetFps = -1;
     private bool _disposed;
     private ImageData? _lastFrame;
@@ -61,8 +61,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
     private Vector3 _lastSheen = new(-1);
     private int _lastUnlit = -1;
     private bool _culling;
-    private readonly HashSet<string> _depthWarned = new();
-    private Vector4 _lastUv = new(-1);
+        private Vector4 _lastUv = new(-1);
 
     public RaylibRenderer(WindowOptions options)
     {
@@ -206,7 +205,10 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
         RL.RenderTexture2D? drawInto = final;
         if (anyEffect)
         {
+            bool depth = false;
+            foreach (var e in effects) if (e.Enabled && e.NeedsDepth) { depth = true; break; }
             _sceneTarget = Ensure(_sceneTarget, w, h);
+            _sceneTarget.DepthTexture = depth;
             drawInto = _gpu.RenderTarget(_sceneTarget).Target;
         }
         if (drawInto is { } dt) R.BeginTextureMode(dt);
@@ -488,30 +490,57 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
 
     private void ApplyEffects(Camera cam, List<PostEffect> effects, int w, int h, RL.RenderTexture2D? final)
     {
-        var src = _gpu.RenderTarget(_sceneTarget!).Target;
+        var scene = _gpu.RenderTarget(_sceneTarget!).Target;
+        var src = scene;
         int last = -1;
         for (int i = 0; i < effects.Count; i++) if (effects[i].Enabled && _gpu.Effect(effects[i]).Valid) last = i;
-        if (last < 0) { Blit(src, final, w, h, null); return; }
+        if (last < 0) { Blit(src, final, w, h, null, cam, scene.Depth); return; }
+        // The passes alternate between two targets; the scene target keeps its depth for every pass.
+        bool useA = true;
         for (int i = 0; i <= last; i++)
         {
             var e = effects[i];
             if (!e.Enabled) continue;
             var ge = _gpu.Effect(e);
             if (!ge.Valid) continue;
-            if (e.NeedsDepth && _depthWarned.Add(e.Name)) Log.Warn($"Post effect '{e.Name}' asks for depth, which this renderer does not provide yet; it gets colour only");
             RL.RenderTexture2D? dst = final;
-            if (i != last)
+            if (e.KeepsHistory)
             {
-                _pingTarget = Ensure(_pingTarget, w, h);
-                dst = _gpu.RenderTarget(_pingTarget).Target;
-                if (dst.Value.Id == src.Id) { (_pingTarget, _sceneTarget) = (_sceneTarget, _pingTarget); dst = _gpu.RenderTarget(_pingTarget!).Target; }
+                // The pass reads its last output and writes the other of its two targets, which is
+                // then both what the following passes read and the next frame's history.
+                PrepareHistory(e, ge, src, w, h);
+                dst = _gpu.RenderTarget(ge.Written!).Target;
             }
-            Blit(src, dst, w, h, (e, ge));
+            else if (i != last)
+            {
+                var rt = useA ? (_pingA = Ensure(_pingA, w, h)) : (_pingB = Ensure(_pingB, w, h));
+                useA = !useA;
+                dst = _gpu.RenderTarget(rt).Target;
+            }
+            Blit(src, dst, w, h, (e, ge), cam, scene.Depth);
+            if (e.KeepsHistory)
+            {
+                (ge.History, ge.Written) = (ge.Written, ge.History);
+                if (i == last) Blit(dst!.Value, final, w, h, null, cam, scene.Depth);
+            }
             if (dst is { } d) src = d;
         }
     }
 
-    private void Blit(RL.RenderTexture2D src, RL.RenderTexture2D? dst, int w, int h, (PostEffect E, GpuEffect G)? effect)
+    // The history starts as a copy of the pass's input: after a reset (or a resize) the first frame shows as it is.
+    private void PrepareHistory(PostEffect e, GpuEffect ge, RL.RenderTexture2D src, int w, int h)
+    {
+        bool fresh = ge.History == null || ge.History.Width != w || ge.History.Height != h || ge.HistoryVersion != e.HistoryVersion;
+        ge.History = Ensure(ge.History, w, h);
+        ge.Written = Ensure(ge.Written, w, h);
+        if (fresh)
+        {
+            Blit(src, _gpu.RenderTarget(ge.History).Target, w, h, null, null, default);
+            ge.HistoryVersion = e.HistoryVersion;
+        }
+    }
+
+    private void Blit(RL.RenderTexture2D src, RL.RenderTexture2D? dst, int w, int h, (PostEffect E, GpuEffect G)? effect, Camera? cam, RL.Texture2D depth)
     {
         if (dst is { } d) R.BeginTextureMode(d);
         if (effect is { } fx)
@@ -526,6 +555,14 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
                 var type = size switch { 1 => RL.ShaderUniformDataType.Float, 2 => RL.ShaderUniformDataType.Vec2, 3 => RL.ShaderUniformDataType.Vec3, _ => RL.ShaderUniformDataType.Vec4 };
                 R.SetShaderValue(fx.G.Shader, loc, value, type);
             }
+            if (fx.E.NeedsDepth && cam != null)
+            {
+                if (fx.G.LocDepth >= 0 && depth.Id != 0) R.SetShaderValueTexture(fx.G.Shader, fx.G.LocDepth, depth);
+                if (fx.G.LocNear >= 0) R.SetShaderValue(fx.G.Shader, fx.G.LocNear, cam.NearClip, RL.ShaderUniformDataType.Float);
+                if (fx.G.LocFar >= 0) R.SetShaderValue(fx.G.Shader, fx.G.LocFar, cam.FarClip, RL.ShaderUniformDataType.Float);
+            }
+            if (fx.E.KeepsHistory && fx.G.LocHistory >= 0 && fx.G.History != null)
+                R.SetShaderValueTexture(fx.G.Shader, fx.G.LocHistory, _gpu.RenderTarget(fx.G.History).Target.Texture);
         }
         R.DrawTextureRec(src.Texture, new RL.Rectangle(0, 0, w, -h), Vector2.Zero, RL.Color.White);
         if (effect != null) R.EndShaderMode();

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Countersteer.Platform;
+using Countersteer.Platform.Rendering;
+
+namespace Countersteer;
+
+/// <summary>
+/// The photo camera's post-processing: depth of field, chromatic aberration, colour grade, vignette and
+/// grain, each switched on by its profile flag. They run as one full-screen pass (switched per
+/// effect by its uniform), since every extra pass costs a software rasteriser a whole frame's fill.
+/// The blur accumulation pass (<see cref="ZefraBlur"/>) comes first, so the effects stay live over a
+/// frozen picture.
+/// </summary>
+public sealed class PhotoEffects : Component
+{
+    public Camera? cam;
+    public PhotoProfile? profile;
+
+    public readonly PostEffect Finish = new("PhotoFinish", FinishShader) { NeedsDepth = true };
+
+    public bool DepthOfFieldActive => Finish.Enabled && Finish.GetFloat("dofOn") > 0f;
+    public bool GrainActive => Finish.Enabled && Finish.GetFloat("grain") > 0f;
+    public bool VignetteActive => Finish.Enabled && Finish.GetFloat("vignette") > 0f;
+    public bool AberrationActive => Finish.Enabled && Finish.GetFloat("aberration") > 0f;
+
+    protected override void OnEnable()
+    {
+        cam ??= GetComponent<Camera>();
+        if (cam == null) return;
+        if (!cam.PostEffects.Contains(Finish)) cam.PostEffects.Add(Finish);
+        Apply();
+    }
+
+    protected override void OnDisable() => cam?.PostEffects.Remove(Finish);
+
+    protected override void LateUpdate() => Apply();
+
+    /// <summary>Write the profile into the pass (switches and settings).</summary>
+    public void Apply()
+    {
+        var p = profile;
+        if (p == null) { Finish.Enabled = false; return; }
+        bool grade = MathF.Abs(p.exposure) > 1e-3f || MathF.Abs(p.saturation - 1f) > 1e-3f || MathF.Abs(p.contrast - 1f) > 1e-3f || p.tint != Color.White;
+        Finish.Enabled = grade || p.depthOfFieldOn || p.grainOn || p.vignetteOn || p.aberrationOn;
+        Finish.SetFloat("gradeOn", grade ? 1f : 0f);
+        Finish.SetFloat("exposure", MathF.Pow(2f, Math.Clamp(p.exposure, -4f, 4f)));
+        Finish.SetFloat("saturation", Math.Clamp(p.saturation, 0f, 3f));
+        Finish.SetFloat("contrast", Math.Clamp(p.contrast, 0f, 3f));
+        Finish.SetColor("tint", p.tint);
+        Finish.SetFloat("dofOn", p.depthOfFieldOn ? 1f : 0f);
+        Finish.SetFloat("focusDistance", Math.Max(0.05f, p.focusDistance));
+        Finish.SetFloat("aperture", Math.Max(0.05f, p.aperture));
+        Finish.SetFloat("focalLength", Math.Max(1f, p.focalLength));
+        Finish.SetFloat("aberration", p.aberrationOn ? Math.Clamp(p.aberrationIntensity, 0f, 1f) : 0f);
+        Finish.SetFloat("vignette", p.vignetteOn ? Math.Clamp(p.vignetteIntensity, 0f, 1f) : 0f);
+        Finish.SetFloat("smoothness", Math.Clamp(p.vignetteSmoothness, 0.01f, 1f));
+        Finish.SetFloat("grain", p.grainOn ? Math.Clamp(p.grainIntensity, 0f, 1f) : 0f);
+        Finish.SetFloat("grainSize", Math.Clamp(p.grainSize, 0.3f, 3f));
+    }
+
+    // Depth of field: circle of confusion from a thin lens on a 24 mm high frame, 8 taps on a
+    // spiral; far from the focus plane the picture spreads, near it stays sharp. Aberration pulls red
+    // and blue apart towards the edges; then the grade, the vignette and the grain.
+    private const string FinishShader = PostEffect.ShaderHeader + """
+uniform sampler2D depthTexture; uniform float cameraNear; uniform float cameraFar;
+uniform float dofOn; uniform float focusDistance; uniform float aperture; uniform float focalLength;
+uniform float aberration; uniform float vignette; uniform float smoothness; uniform float grain; uniform float grainSize;
+uniform float gradeOn; uniform float exposure; uniform float saturation; uniform float contrast; uniform vec4 tint;
+float hash(vec2 p) { p = fract(p * vec2(443.897, 441.423)); p += dot(p, p.yx + 19.19); return fract((p.x + p.y) * p.x); }
+void main() {
+    vec2 uv = fragTexCoord;
+    vec3 c;
+    if (aberration > 0.0) {
+        vec2 d = (uv - 0.5) * aberration * 0.025;
+        c = vec3(texture(texture0, uv - d).r, texture(texture0, uv).g, texture(texture0, uv + d).b);
+    } else c = texture(texture0, uv).rgb;
+    if (dofOn > 0.0) {
+        float z = texture(depthTexture, uv).r * 2.0 - 1.0;
+        float depth = 2.0 * cameraNear * cameraFar / (cameraFar + cameraNear - z * (cameraFar - cameraNear));
+        float f = focalLength * 0.001;
+        float s = max(focusDistance, f * 1.01);
+        float coc = (f * f) / (aperture * (s - f)) * abs(depth - s) / max(depth, 0.001);
+        float radius = clamp(coc / 0.024 * resolution.y * 0.5, 0.0, 12.0);
+        if (radius > 0.5) {
+            vec2 px = radius / resolution;
+            vec3 sum = c;
+            for (int i = 0; i < 8; i++) {
+                float a = float(i) * 2.39996;
+                float r = sqrt((float(i) + 0.5) / 8.0);
+                sum += texture(texture0, uv + vec2(cos(a), sin(a)) * r * px).rgb;
+            }
+            c = sum / 9.0;
+        }
+    }
+    if (gradeOn > 0.0) {
+        c *= exposure * tint.rgb;
+        float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
+        c = (mix(vec3(l), c, saturation) - 0.5) * contrast + 0.5;
+    }
+    if (vignette > 0.0) {
+        vec2 d = (uv - 0.5) * vec2(resolution.x / resolution.y, 1.0);
+        c *= 1.0 - smoothstep(0.9 - smoothness, 0.9 + smoothness * 0.2, length(d) * (1.0 + vignette)) * vignette;
+    }
+    if (grain > 0.0) {
+        vec2 cell = floor(uv * resolution / grainSize);
+        float n = hash(cell + fract(time * 7.13) * 97.0) - 0.5;
+        c += n * grain * 0.6 * (1.0 - dot(c, vec3(0.2126, 0.7152, 0.0722)) * 0.5);
+    }
+    finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+}
+""";
+}
