@@ -185,8 +185,8 @@ public static class PhotoModeScreen
 
     private static VerticalLayout ToolPanel(Transform parent, string name)
     {
-        var col = UIFactory.Column(parent, name, Theme.SpaceXS, new Vector2(520, 800));
-        col.RectTransform.Place(LeftMiddle, new Vector2(24, 20), new Vector2(520, 800));
+        var col = UIFactory.Column(parent, name, Theme.SpaceXS, new Vector2(520, 740));
+        col.RectTransform.Place(LeftMiddle, new Vector2(24, -10), new Vector2(520, 740));
         col.Padding = new Padding(Theme.SpaceS);
         var bg = col.GameObject.AddComponent<Image>();
         bg.Color = new Color(0f, 0f, 0f, 0.45f);
