@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Countersteer.Platform;
 using Countersteer.Platform.Rendering;
 
@@ -74,9 +75,15 @@ public static class GameHost
             GalleryServerHost.Stop();
             return 2;
         }
+        // A desktop session ending (SIGTERM) or Ctrl+C closes the game like its window's close button:
+        // the loop ends and the engine shuts down in order. Progress is already on disk.
+        int stopSignal = 0;
+        void Stop(PosixSignalContext c) { c.Cancel = true; Volatile.Write(ref stopSignal, 1); }
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         try
         {
-            while (!engine.QuitRequested && !engine.Renderer.CloseRequested)
+            while (!engine.QuitRequested && !engine.Renderer.CloseRequested && Volatile.Read(ref stopSignal) == 0)
             {
                 if (o.Frames is { } f && engine.Time.FrameCount >= f) break;
                 if (o.Seconds is { } s && engine.Time.GameTime >= s) break;
