@@ -101,6 +101,8 @@ public sealed class LevelSelector : Component
             return;
         }
 
+        // A second press while the card is up (a double click, Enter held) starts nothing and counts nothing.
+        if (MainMenu.instance is { IsLoadingTrack: true }) return;
         var data = GameData.Data;
         data.collectData.playedGames++;
         data.collectDataPerDay.playedGames++;

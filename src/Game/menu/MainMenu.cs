@@ -51,8 +51,8 @@ public sealed class MainMenu : Component
     private Panels? _pendingPanel;
     private float _timeScaleBeforePhoto = 1f;
 
-    /// <summary>True while a track is loading or waits behind the start prompt.</summary>
-    public bool IsLoadingTrack => sceneLoading is { IsDone: false };
+    /// <summary>True from the press of a track's PLAY while the track loads or waits behind the start prompt.</summary>
+    public bool IsLoadingTrack => sceneLoading is { IsDone: false } || _loadPoll is { IsRunning: true };
 
     // ---- entry and start ----
 

@@ -176,6 +176,19 @@ public sealed class TrackSelectionTests : MenuFixture
     }
 
     [Fact]
+    public void A_second_press_while_the_track_loads_starts_and_counts_nothing()
+    {
+        Returning(owned: new[] { 0 });
+        OpenTracks(0);
+        Press(Tracks + "/Track_airfield/Play");
+        Assert.True(Menu.IsLoadingTrack);
+        Get<LevelSelector>(Tracks + "/Track_airfield").StartLevel(); // Enter on the focused PLAY still under the card
+        Engine.RunFrames(1);
+        Assert.Equal(1, GameData.Data.collectData.playedGames);
+        Assert.DoesNotContain("r2", PlayGames.UnlockedIds);
+    }
+
+    [Fact]
     public void A_race_count_between_milestones_reports_nothing()
     {
         Returning(owned: new[] { 0 });
