@@ -430,8 +430,6 @@ public sealed class Autopilot : Component
     private int _swings, _swingSign;
     private float _swingTime, _swingCooldown, _swingThrow;
     private bool _swinging;
-    /// <summary>Linking swings on a straight (keys only).</summary>
-    public bool Swinging => _swinging;
 
     /// <summary>
     /// On keys: a straight is where a keyboard driver links flicks. Tail out one way with the wheel over,
@@ -622,7 +620,8 @@ public sealed class Autopilot : Component
             ShiftTo(gears, Drivetrain.ReverseGear);
             _reverseTime = 0f;
             _stalled = 0f;
-            Apply(0f, 0f, -MathF.Sign(theta), 0f);
+            // (On keys reverse is the brake key held at a standstill: hold it until the car backs up.)
+            Apply(digital ? 0.6f : 0f, 0f, -MathF.Sign(theta), 0f);
             return;
         }
         ShiftTo(gears, Drivetrain.FirstGear, onlyFromBelow: true);
