@@ -16,11 +16,13 @@ public sealed class PhotoBench : IBenchmark
     public string Name => "photo";
     public string Description => "photo mode: race frame vs photo frame with every effect at 1280x720 (needs a display), JPEG q80 1920x1080 encoders, capture+encode";
 
-    private const int Rounds = 8, FramesPerRound = 60, EncodeRuns = 15;
+    private static int Rounds => Quick.N(8);
+    private static int FramesPerRound => Quick.N(60, 3);
+    private static int EncodeRuns => Quick.N(15);
 
     public void Run(BenchOutput output)
     {
-        var frame = TestFrame(1920, 1080);
+        var frame = Quick.On ? TestFrame(320, 180) : TestFrame(1920, 1080);
         var skia = Time(() => ScreenShoot.EncodeJpeg(frame), out int skiaBytes);
         var stb = Time(() =>
         {

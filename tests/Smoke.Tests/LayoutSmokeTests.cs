@@ -169,7 +169,13 @@ public sealed class LayoutSmokeTests : IDisposable
         GameController.instance!.Pause();
         Run(0.8f);
         CheckAllSizes("pause", "RaceCanvas");
-        GameController.instance.Resume();
+        Click("RaceCanvas/PauseUI/Buttons/PhotoMode");
+        Run(0.5f);
+        CheckAllSizes("photo-mode", "RaceCanvas/PhotoMode");
+        Click("RaceCanvas/PhotoMode/Main/Modes/EffectsButton");
+        Run(0.3f);
+        CheckAllSizes("photo-mode-effects", "RaceCanvas/PhotoMode");
+        GameController.instance.ClosePhotomode();
         Run(0.3f);
 
         GameController.instance.StopGame();

@@ -11,7 +11,7 @@ namespace Countersteer;
 /// frame (<see cref="ManageInputs"/>); every physics step the result is written into the wheels
 /// (brake, handbrake, steering) and the drivetrain (throttle, clutch).
 /// </summary>
-public abstract class CarController : Component, IGaugeController, IDrivingStage
+public abstract class CarController : Component, IGaugeController, IDrivingStage, IVehicleController
 {
     public bool ABSTrigg;
     public float threshold;
@@ -35,6 +35,10 @@ public abstract class CarController : Component, IGaugeController, IDrivingStage
     public float steerInputRaw;
     public float steerInput, steerInputSmoothed;
     public float brakeInput, throttleInput, handbrakeInput, clutchInput;
+    float IVehicleController.Throttle => throttleInput;
+    float IVehicleController.Brake => brakeInput;
+    float IVehicleController.Steer => steerInput;
+    float IVehicleController.Handbrake => handbrakeInput;
     public float externalSteerInput = -1f, externalThrottleInput = -1f, externalBrakeInput = -1f, externalClutchInput = -1f;
     public bool startEngineInput, changeCameraInput;
     public PhysicsBody? body;

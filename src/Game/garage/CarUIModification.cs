@@ -95,6 +95,9 @@ public sealed class CarUIModification : Component
 
     private List<Modification> OpenList() => GetModificationsOfClass(Car, selectedType);
 
+    /// <summary>Price of the part selected in the open list (null when none is).</summary>
+    public int? SelectedPrice { get { var list = OpenList(); return (uint)selectedModID < (uint)list.Count ? list[selectedModID].price : null; } }
+
     public void UpdateModList()
     {
         selectOrBuyButton.Hide();

@@ -120,6 +120,9 @@ public sealed class CarUITuning : Component
         CurrentTuning.Archs => archsCameraPos, CurrentTuning.WindowLattice => windowsLatticePos, _ => null,
     };
 
+    /// <summary>Price of the item selected in the open list (null when none is).</summary>
+    public int? SelectedPrice => GetItems(currentTuning) is { } list && (uint)selectedItemID < (uint)list.Count ? list[selectedItemID].price : null;
+
     public List<Visual>? GetItems(CurrentTuning ct)
     {
         var t = Car?.carTuning;

@@ -22,6 +22,13 @@ public sealed class Shortfall : Component
 
     protected override void Start() => Capture();
 
+    // The label is the button's neighbour: it goes when the button does (an item already bought).
+    protected override void OnDisable()
+    {
+        missing?.GameObject.SetActive(false);
+        _shown = "\0";
+    }
+
     private void Capture()
     {
         if (_captured) return;

@@ -58,8 +58,8 @@ public sealed class PhotoEffects : Component
         Finish.SetFloat("grainSize", Math.Clamp(p.grainSize, 0.3f, 3f));
     }
 
-    // Depth of field: circle of confusion from a thin lens on a 24 mm high frame, 8 taps on a
-    // spiral; far from the focus plane the picture spreads, near it stays sharp. Aberration pulls red
+    // Depth of field: circle of confusion from a thin lens on a 24 mm high frame, 6 taps (filtered, so each covers a few pixels) on a
+    // spiral (offsets precomputed); far from the focus plane the picture spreads, near it stays sharp. Aberration pulls red
     // and blue apart towards the edges; then the grade, the vignette and the grain.
     private const string FinishShader = PostEffect.ShaderHeader + """
 uniform sampler2D depthTexture; uniform float cameraNear; uniform float cameraFar;
@@ -67,6 +67,7 @@ uniform float dofOn; uniform float focusDistance; uniform float aperture; unifor
 uniform float aberration; uniform float vignette; uniform float smoothness; uniform float grain; uniform float grainSize;
 uniform float gradeOn; uniform float exposure; uniform float saturation; uniform float contrast; uniform vec4 tint;
 float hash(vec2 p) { p = fract(p * vec2(443.897, 441.423)); p += dot(p, p.yx + 19.19); return fract((p.x + p.y) * p.x); }
+const vec2 taps[6] = vec2[6](vec2(0.2887, 0.0000), vec2(-0.3687, 0.3377), vec2(0.0564, -0.6430), vec2(0.4647, 0.6061), vec2(-0.8528, -0.1508), vec2(0.8078, -0.5139));
 void main() {
     vec2 uv = fragTexCoord;
     vec3 c;
@@ -84,12 +85,8 @@ void main() {
         if (radius > 0.5) {
             vec2 px = radius / resolution;
             vec3 sum = c;
-            for (int i = 0; i < 8; i++) {
-                float a = float(i) * 2.39996;
-                float r = sqrt((float(i) + 0.5) / 8.0);
-                sum += texture(texture0, uv + vec2(cos(a), sin(a)) * r * px).rgb;
-            }
-            c = sum / 9.0;
+            for (int i = 0; i < 6; i++) sum += texture(texture0, uv + taps[i] * px).rgb;
+            c = sum / 7.0;
         }
     }
     if (gradeOn > 0.0) {

@@ -58,12 +58,12 @@ public static class PhotoModeScreen
         pm.mainPanel = main;
         var mt = main.Transform;
 
-        // Preset chooser along the top.
+        // Preset chooser top right, above the actions.
         var bar = UIFactory.Panel(mt, "Preset", PanelStyle.Surface);
-        bar.RectTransform.Place(TopCenter, new Vector2(0, 24), new Vector2(640, 96));
+        bar.RectTransform.Place(new Vector2(1, 0), new Vector2(-24, 24), new Vector2(560, 96));
         Btn(bar.Transform, "Prev", "<", TopLeft, new Vector2(8, 8), new Vector2(96, 80), pm.PrevPreset);
-        var name = UIFactory.Label(bar.Transform, "Name", "", TextStyle.Heading, TextAlignment.MiddleCenter, new Vector2(420, 80));
-        name.RectTransform.Place(Center, Vector2.Zero, new Vector2(420, 80));
+        var name = UIFactory.Label(bar.Transform, "Name", "", TextStyle.Heading, TextAlignment.MiddleCenter, new Vector2(340, 80));
+        name.RectTransform.Place(Center, Vector2.Zero, new Vector2(340, 80));
         pm.presetName = name;
         Btn(bar.Transform, "Next", ">", new Vector2(1, 0), new Vector2(-8, 8), new Vector2(96, 80), pm.NextPreset);
 
@@ -90,9 +90,9 @@ public static class PhotoModeScreen
         pm.exposure = Row(effects, "EXPOSURE", -2f, 2f, 0f);
         pm.effectsPanel = effects.GameObject;
 
-        // Mode buttons along the bottom.
-        var modes = UIFactory.Row(mt, "Modes", Theme.SpaceS, new Vector2(3 * 220 + 2 * Theme.SpaceS, 80));
-        modes.RectTransform.Place(BottomCenter, new Vector2(0, -24), new Vector2(3 * 220 + 2 * Theme.SpaceS, 80));
+        // Mode buttons above the tools (the bottom edge is where an ad banner may sit).
+        var modes = UIFactory.Row(mt, "Modes", Theme.SpaceS, new Vector2(3 * 160 + 2 * Theme.SpaceS, 80));
+        modes.RectTransform.Place(TopLeft, new Vector2(24, 24), new Vector2(3 * 160 + 2 * Theme.SpaceS, 80));
         pm.transformButtonLabel = ModeButton(modes.Transform, "TransformButton", "CAMERA", pm.TransformMode);
         pm.effectsButtonLabel = ModeButton(modes.Transform, "EffectsButton", "EFFECTS", pm.EffectsMode);
         pm.hideButtonLabel = ModeButton(modes.Transform, "HideButton", "HIDE", pm.HideMode);
@@ -185,8 +185,8 @@ public static class PhotoModeScreen
 
     private static VerticalLayout ToolPanel(Transform parent, string name)
     {
-        var col = UIFactory.Column(parent, name, Theme.SpaceXS, new Vector2(520, 800));
-        col.RectTransform.Place(LeftMiddle, new Vector2(24, 20), new Vector2(520, 800));
+        var col = UIFactory.Column(parent, name, Theme.SpaceXS, new Vector2(520, 740));
+        col.RectTransform.Place(LeftMiddle, new Vector2(24, -10), new Vector2(520, 740));
         col.Padding = new Padding(Theme.SpaceS);
         var bg = col.GameObject.AddComponent<Image>();
         bg.Color = new Color(0f, 0f, 0f, 0.45f);
@@ -221,7 +221,7 @@ public static class PhotoModeScreen
 
     private static Text ModeButton(Transform parent, string name, string label, Action click)
     {
-        var b = UIFactory.Button(parent, name, label, ButtonStyle.Ghost, new Vector2(220, 80));
+        var b = UIFactory.Button(parent, name, label, ButtonStyle.Ghost, new Vector2(160, 80));
         b.onClick.AddListener(click);
         return b.GetComponentInChildren<Text>()!;
     }

@@ -195,7 +195,8 @@ public sealed class RaceScreens
         var scrim = UIFactory.Image(parent, "PauseUI", Theme.Scrim);
         scrim.RectTransform.Stretch();
         var col = UIFactory.Column(scrim.Transform, "Buttons", Theme.SpaceM, new Vector2(520, 532));
-        col.RectTransform.Place(Center, Vector2.Zero, new Vector2(520, 532));
+        // Grown downwards for the photo button: the title stays clear of the drift score above it.
+        col.RectTransform.Place(Center, new Vector2(0, 56), new Vector2(520, 532));
         var title = UIFactory.Label(col.Transform, "Title", "PAUSED", TextStyle.Heading, TextAlignment.MiddleCenter, new Vector2(520, 90));
         _ = title;
         var resume = UIFactory.Button(col.Transform, "Resume", "RESUME", ButtonStyle.Primary, new Vector2(520, Theme.ButtonHeight));

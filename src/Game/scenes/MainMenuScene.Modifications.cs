@@ -83,6 +83,7 @@ public static partial class MainMenuScene
         shop.modItem = parent => ListEntry<ModificationItem>(parent, (e, outline, name, price) => (e.outline, e.name, e.priceLabel) = (outline, name, price), e => e.Click());
         var buy = Button("Buy", items, "BUY", shop.BuyItem, At.Of(0.5f, 1f, 0, -10, ShopWidth - 80, 80), ButtonStyle.Primary);
         shop.buyButton = Caption(buy);
+        ShowShortfall(buy, items, At.Of(0.5f, 1f, 0, -96, ShopWidth - 80, 36), () => shop.SelectedPrice is { } p ? (p, 0) : null);
         var equip = Button("Equip", items, "EQUIP", shop.EquipItem, At.Of(0.5f, 1f, 0, -10, ShopWidth - 80, 80), ButtonStyle.Primary);
         shop.selectOrBuyButton = Caption(equip);
         buy.GameObject.SetActive(false);

@@ -40,7 +40,9 @@ public static partial class MainMenuScene
         var items = shop.tuningItems.GameObject;
         shop.tuningGrid = Column("List", items, At.Of(0.5f, 0f, 0, 0, ShopWidth - 80, 430), 10);
         shop.exampleTuningItem = parent => ListEntry<TuningItem>(parent, (e, outline, name, price) => (e.outline, e.name, e.priceLabel) = (outline, name, price), e => e.Click());
-        shop.buyButton = Button("Buy", items, "BUY", shop.BuyItem, At.Of(0.5f, 1f, 0, -10, ShopWidth - 80, 80), ButtonStyle.Primary).GameObject;
+        var buy = Button("Buy", items, "BUY", shop.BuyItem, At.Of(0.5f, 1f, 0, -10, ShopWidth - 80, 80), ButtonStyle.Primary);
+        shop.buyButton = buy.GameObject;
+        ShowShortfall(buy, items, At.Of(0.5f, 1f, 0, -96, ShopWidth - 80, 36), () => shop.SelectedPrice is { } p ? (p, 0) : null);
         shop.selectOrBuyButton = Button("Select", items, "SELECT", shop.SelectToItem, At.Of(0.5f, 1f, 0, -10, ShopWidth - 80, 80), ButtonStyle.Primary).GameObject;
         shop.buyButton.SetActive(false);
         shop.selectOrBuyButton.SetActive(false);

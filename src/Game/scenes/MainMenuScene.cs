@@ -338,13 +338,7 @@ public static partial class MainMenuScene
         Label("PriceCaption", shop, "PRICE", At.Of(0f, 1f, 40, -98, 300, 36), TextStyle.Caption, TextAlignment.MiddleLeft);
         Label("CardsCaption", shop, "CARDS", At.Of(0f, 1f, 360, -98, 200, 36), TextStyle.Caption, TextAlignment.MiddleLeft);
         var buy = Button("Buy", shop, "BUY", dealer.ConfirmBuy, At.Of(1f, 1f, -30, -56, 300, 84), ButtonStyle.Primary, primary: true);
-        var missing = Label("Missing", shop, "", At.Of(1f, 1f, -30, -14, 340, 36), TextStyle.Caption, TextAlignment.MiddleCenter);
-        var look = buy.GameObject.AddComponent<Shortfall>();
-        look.price = () => dealer.selectedCarInfo is { } car ? (car.carPrice, car.needCards) : null;
-        look.background = buy.GetComponent<Image>();
-        look.caption = buy.GameObject.Transform.Children.First(c => c.GameObject.Name == "Label").GameObject.GetComponent<Text>();
-        look.missing = missing.GetComponent<Text>();
-        look.missing!.Color = Theme.Warning;
+        ShowShortfall(buy, shop, At.Of(1f, 1f, -30, -14, 340, 36), () => dealer.selectedCarInfo is { } car ? (car.carPrice, car.needCards) : null);
     }
 
     private static GameObject BuildConfirmSell(CarSelector selector, GameObject ui)
@@ -426,7 +420,9 @@ public static partial class MainMenuScene
             (sel.bronzeScore, sel.silverScore, sel.goldScore) = (t.bronzeScore, t.silverScore, t.goldScore);
             (sel.bronzePrize, sel.silverPrize, sel.goldPrize) = (medals.Bronze, medals.Silver, medals.Gold);
             sel.tournamentPanel = badge.GameObject;
-            Button("Play", button, "PLAY", sel.StartLevel, At.Of(0.5f, 1f, 0, -20, 380, 84), ButtonStyle.Primary, primary: menu.levelsButtons.Count == 0);
+            var play = Button("Play", button, "PLAY", sel.StartLevel, At.Of(0.5f, 1f, 0, -20, 380, 84), ButtonStyle.Primary, primary: menu.levelsButtons.Count == 0);
+            // A locked track the player cannot afford yet: the button says what is missing.
+            ShowShortfall(play, button, At.Of(0.5f, 1f, 0, -112, 380, 36), () => LevelSelector.FindLevel(sel.codeName) == null ? (sel.price, sel.needCards) : null);
             menu.levelsButtons.Add(sel);
         }
         Button("Back", p, "BACK", () => menu.ChangePanel(MainMenu.Panels.GameMode), At.Of(0f, 0f, 40, 30, 240, 80), back: true);

@@ -178,6 +178,19 @@ internal static class MenuViewBuilder
         strip.GameObject.SetActive(false);
     }
 
+    /// <summary>Grey a purchase button while its price is out of reach, with what is missing in a label at <paramref name="missingAt"/>.</summary>
+    public static void ShowShortfall(MenuButton button, GameObject labelParent, At missingAt, Func<(int Money, int Cards)?> price)
+    {
+        var missing = Label("Missing", labelParent, "", missingAt, TextStyle.Caption);
+        var look = button.GameObject.AddComponent<Shortfall>();
+        look.price = price;
+        look.background = button.GetComponent<Image>();
+        look.caption = button.GameObject.Transform.Children.First(c => c.GameObject.Name == "Label").GameObject.GetComponent<Text>();
+        look.missing = missing.GetComponent<Text>();
+        look.missing!.Color = Theme.Warning;
+        missing.GameObject.SetActive(false);
+    }
+
     private static Texture2D MakeCircle(int size)
     {
         var t = new Texture2D(size, size);

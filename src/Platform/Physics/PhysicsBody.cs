@@ -148,6 +148,7 @@ public sealed class PhysicsBody
     /// <summary>The motion state as the solver holds it now (also inside a sub-step).</summary>
     public BodyMotion Motion
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             ref var d = ref Rigid.Data;
@@ -161,6 +162,7 @@ public sealed class PhysicsBody
     /// Write both velocities straight into the solver state, unchecked: for a solver of its own that
     /// runs inside a sub-step on a dynamic body and has checked the values itself.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void SetMotionVelocities(Vector3 velocity, Vector3 angularVelocity)
     {
         ref var d = ref Rigid.Data;

@@ -26,6 +26,7 @@ public readonly struct SymmetricMatrix3
     }
 
     /// <summary>The matrix times <paramref name="v"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public Vector3 Transform(Vector3 v) => new(
         M11 * v.X + M12 * v.Y + M13 * v.Z,
         M12 * v.X + M22 * v.Y + M23 * v.Z,

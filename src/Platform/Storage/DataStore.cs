@@ -283,7 +283,7 @@ public sealed class DataDirectory
         }
     }
 
-    public int Version { get { lock (_gate) return _version; } }
+    public int Version => Volatile.Read(ref _version);
 
     /// <summary>
     /// Told each stage of every atomic write (crash tests: a child process stops inside a write and is
@@ -297,12 +297,12 @@ public sealed class DataDirectory
     public void Use(string dir)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dir);
-        lock (_gate) { _override = dir; _resolved = null; _version++; }
+        lock (_gate) { _override = dir; _resolved = null; Interlocked.Increment(ref _version); }
     }
 
     public void UseDefault()
     {
-        lock (_gate) { _override = null; _resolved = null; _version++; }
+        lock (_gate) { _override = null; _resolved = null; Interlocked.Increment(ref _version); }
     }
 }
 

@@ -3,6 +3,15 @@ namespace Countersteer.Platform.Vehicle;
 /// <summary>Where the car's controller takes its inputs from.</summary>
 public enum ControllerKind { Keyboard, Mouse, Mobile, External }
 
+/// <summary>What drives a car: the inputs its controller applies this step.</summary>
+public interface IVehicleController
+{
+    float Throttle { get; }
+    float Brake { get; }
+    float Steer { get; }
+    float Handbrake { get; }
+}
+
 /// <summary>Whole-car figures the game's controller, assists, drift scoring and cameras read.</summary>
 public sealed class CarDynamics
 {
@@ -11,8 +20,8 @@ public sealed class CarDynamics
     internal CarDynamics(Vehicle vehicle) { _vehicle = vehicle; }
 
     public ControllerKind ControllerKind { get; set; } = ControllerKind.Keyboard;
-    /// <summary>The game's controller driving this car (whatever object it is).</summary>
-    public object? Controller { get; set; }
+    /// <summary>The controller driving this car.</summary>
+    public IVehicleController? Controller { get; set; }
 
     /// <summary>Angle between the car's nose and its direction of travel, 0..180° (0 below 0.5 m/s).</summary>
     public float DriftAngle => MathF.Abs(SignedDriftAngle);

@@ -6,9 +6,11 @@ namespace Countersteer.Tests.Handling;
 /// <summary>The starter car stock and with the best part of a class: each must be felt through the player's controls.</summary>
 public class ModificationHandlingTests(ITestOutputHelper output)
 {
-    private static HandlingFixture Car(params string[] parts)
+    private static HandlingFixture Car(params string[] parts) => Car(0, parts);
+
+    private static HandlingFixture Car(int car, params string[] parts)
     {
-        var f = new HandlingFixture(0, groundSize: 12000f);
+        var f = new HandlingFixture(car, groundSize: 12000f);
         var mod = f.Car.GetComponent<CarModification>()!;
         foreach (var m in mod.carModifications.modifications) m.isEquiped = parts.Contains(m.name);
         mod.UpdateTuning();
@@ -90,7 +92,6 @@ public class ModificationHandlingTests(ITestOutputHelper output)
         output.WriteLine($"100-0 km/h: stock {stopStock:0.0} m, race calipers {stopBrakes:0.0} m, carbon panels {stopLight:0.0} m");
         Assert.True(cams < stock - 0.1f && engine < cams - 0.5f, "engine steps are felt");
         Assert.True(light < stock, "less weight accelerates sooner");
-        // The stop is grip-bound under ABS on this car, so brake torque does not shorten it (printed for the record).
         Assert.True(stopLight <= stopStock + 0.5f && stopBrakes <= stopStock + 0.5f, "no part makes the stop longer");
     }
 
@@ -114,8 +115,59 @@ public class ModificationHandlingTests(ITestOutputHelper output)
         var fixedLocked = T("Welded Diff");
         output.WriteLine($"drift at 80 % throttle, mean angle / yaw rate: stock {fixedStock.Item1:0.0}° {fixedStock.Item2:0.00} rad/s, two-way LSD {fixedLsd.Item1:0.0}° {fixedLsd.Item2:0.00} rad/s, welded {fixedLocked.Item1:0.0}° {fixedLocked.Item2:0.00} rad/s");
         Assert.True(driftLocked.Item1 >= 10f, "the locked diff still holds the drift");
-        // The model's limited slip already keeps the rear wheels together at the stock lock, so the
-        // lock steps change the held drift by little (printed for the record).
         Assert.InRange(fixedLocked.Item1, 10f, 40f);
+    }
+
+    /// <summary>The car's own steps of one type, cheapest first (the order a player buys them in).</summary>
+    private static string[] Steps(int car, CarUIModification.ModificationType type) =>
+        ContentCatalog.Car(car)!.Modifications.Where(m => m.modificationType == type).OrderBy(m => m.price).Select(m => m.name).ToArray();
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Each_brake_step_shortens_the_stop_from_100_kmh(int car)
+    {
+        var steps = Steps(car, CarUIModification.ModificationType.Brake);
+        Assert.True(steps.Length >= 2, "a ladder of brake steps");
+        var stops = new[] { "" }.Concat(steps).Select(p => { using var f = Car(car, p); return HundredToZero(f); }).ToArray();
+        output.WriteLine($"car {car} 100-0 km/h: stock {stops[0]:0.0} m, " + string.Join(", ", steps.Select((p, i) => $"{p} {stops[i + 1]:0.0} m")));
+        Assert.InRange(stops[0], 35f, 50f);
+        // half a metre a step at least: the stock brakes limit the stop and every step moves it toward the tyres' limit
+        for (int i = 1; i < stops.Length; i++)
+            Assert.True(stops[i] < stops[i - 1] - 0.5f, $"{steps[i - 1]}: {stops[i]:0.0} m after {stops[i - 1]:0.0} m");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Each_differential_step_changes_how_the_drift_holds(int car)
+    {
+        var steps = Steps(car, CarUIModification.ModificationType.Diff);
+        Assert.True(steps.Length >= 2, "a ladder of differential steps");
+        var runs = new[] { "" }.Concat(steps).Select(p =>
+        {
+            using var f = Car(car, p);
+            var hold = DriftHold(f);
+            using var g = Car(car, p);
+            var fixedThrottle = FixedThrottleDrift(g);
+            return (Name: p == "" ? "stock" : p, hold.Longest, hold.MeanAngle, hold.MeanKmh, FixedAngle: fixedThrottle.Angle);
+        }).ToArray();
+        foreach (var r in runs)
+            output.WriteLine($"car {car} {r.Name}: held {r.Longest:0.0} s, mean {r.MeanAngle:0.0}° {r.MeanKmh:0.0} km/h, at 80 % throttle {r.FixedAngle:0.0}°");
+        for (int i = 0; i < runs.Length; i++)
+        {
+            var (a, b) = (runs[Math.Max(i - 1, 0)], runs[i]);
+            Assert.True(b.Longest >= 10f, $"{b.Name} still holds the drift ({b.Longest:0.0} s)");
+            if (i == 0) continue;
+            // felt from the seat: the held slide settles half a degree or more elsewhere, carries a
+            // km/h more or less, or holds half a second longer or shorter
+            bool felt = MathF.Abs(b.MeanAngle - a.MeanAngle) >= 0.5f || MathF.Abs(b.FixedAngle - a.FixedAngle) >= 0.5f
+                || MathF.Abs(b.MeanKmh - a.MeanKmh) >= 1f || MathF.Abs(b.Longest - a.Longest) >= 0.5f;
+            Assert.True(felt, $"{b.Name} drifts like {a.Name}: held {b.Longest:0.0}/{a.Longest:0.0} s, mean {b.MeanAngle:0.0}/{a.MeanAngle:0.0}°, {b.MeanKmh:0.0}/{a.MeanKmh:0.0} km/h, fixed throttle {b.FixedAngle:0.0}/{a.FixedAngle:0.0}°");
+        }
     }
 }
