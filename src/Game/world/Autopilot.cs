@@ -121,6 +121,8 @@ public sealed class Autopilot : Component
 
     private CarVehicle? _car;
     private KeyPresser? _keys;
+    /// <summary>The keys it presses (keys only).</summary>
+    public KeyPresser? Keys => _keys;
     private bool _wantReverse;
     private CenterLine? _line;
     private RacingLine? _racing;
@@ -274,6 +276,7 @@ public sealed class Autopilot : Component
             return;
         }
         ShiftTo(v.Drivetrain, Drivetrain.FirstGear, onlyFromBelow: true);
+        if (digital && drift && Swing(along, speed, slip, fwd, here, dt)) return;
 
         // Steering: aim at a point ahead on the racing line, as seen from where the car is heading.
         float look = Math.Clamp(4f + 0.45f * speed, 7f, 28f);
@@ -412,6 +415,110 @@ public sealed class Autopilot : Component
         Apply(thr, brk, steerCmd, hb);
     }
 
+    // ---------------- flicks on keys ----------------
+
+    /// <summary>On keys: swings from side to side linked on a straight at most (each past 30° raises the multiplier).</summary>
+    public int keySwings = 5;
+    /// <summary>On keys: slide angle (degrees) past which a swing has done its job and the tail is thrown the other way.</summary>
+    public float keySwingAngle = 28f;
+    /// <summary>On keys: metres of straight road a row of swings needs ahead, and its speed window (m/s).</summary>
+    public float keySwingRoom = 25f, keySwingMin = 12f, keySwingMax = 21f;
+    /// <summary>On keys: throttle share (pulsed) while catching the old slide, before throwing the new one.</summary>
+    public float keySwingCatch = 0.5f;
+    /// <summary>On keys: metres of a wide verge a swing may use beyond the road's edge.</summary>
+    public float keySwingVerge = 1.5f;
+    private int _swings, _swingSign;
+    private float _swingTime, _swingCooldown, _swingThrow;
+    private bool _swinging;
+
+    /// <summary>
+    /// On keys: a straight is where a keyboard driver links flicks. Tail out one way with the wheel over,
+    /// the power on and a tap of the handbrake, and as soon as the slide is past the swing angle, the
+    /// wheel the other way and another tap throws it across. Returns false when not swinging.
+    /// </summary>
+    private bool Swing(float along, float speed, float slip, Vector2 fwd, CenterSample here, float dt)
+    {
+        _swingCooldown -= dt;
+        float heading = SignedAngle(Flat(here.Forward), fwd) * MathUtil.Rad2Deg;
+        var pos = _car!.Vehicle.Position;
+        float lateral = Vector3.Dot(pos - here.Position, here.Right);     // metres right of the road's middle
+        float drift = Vector2.Dot(Flat(_car.Vehicle.Velocity), Flat(here.Right)); // sideways across the road
+        bool open = OnOpenGround(pos + _car.Vehicle.Velocity * 2.5f);
+        // A grass or gravel verge takes a wheel or two of a swing as well.
+        float half = here.Width / 2f + (track != null && track.Definition.Verge.Width >= 3f ? keySwingVerge : 0f);
+        if (!_swinging)
+        {
+            if (_swingCooldown > 0f || state == AutopilotState.Recovering || speed < keySwingMin || speed > keySwingMax) return false;
+            if (MathF.Abs(heading) > 25f || MathF.Abs(slip) > 15f) return false;
+            if (!open)
+            {
+                // On a road: from one side of it, so the first throw has the width to cross.
+                if (MathF.Abs(lateral) < 1f || MathF.Abs(lateral) > here.Width / 2f - 1.5f) return false;
+                for (float d = 0f; d <= keySwingRoom; d += 4f) if (ZoneAt(along + d) != 0) return false;
+            }
+            _swinging = true;
+            _swings = 0;
+            _swingTime = 0f;
+            _swingThrow = 0f;
+            // First towards the middle (the wheel left when right of it).
+            _swingSign = lateral > 0 ? 1 : -1;
+        }
+        _swingTime += dt;
+        bool ending = _swings >= keySwings || MathF.Abs(slip) > 70f || speed < 6f
+            || (!open && (ZoneAt(along + 8f) != 0 || MathF.Abs(lateral + drift * 0.8f) > half - 0.5f));
+        if (ending)
+        {
+            _swinging = false;
+            _swingCooldown = 6f;
+            return false;
+        }
+        // The wanted slide: travel to the side of the nose given by the sign.
+        float b = slip * _swingSign;
+        if (b > keySwingAngle || (_swingTime > 2.5f && b > 15f))
+        {
+            // The next throw carries the car towards the side its wheel turns to (left for a
+            // positive sign): on a road, only with the width for it.
+            if (!open && -_swingSign * lateral > half - 3.5f)
+            {
+                _swinging = false;
+                _swingCooldown = 6f;
+                return false;
+            }
+            _swingSign = -_swingSign;
+            _swings++;
+            _swingTime = 0f;
+            _swingThrow = -1f;
+            b = -b;
+        }
+        // Travelling right of the nose means the nose is turned left of the way the car goes: wheel left.
+        float st = -_swingSign;
+        // Catching the old slide: off the power so the rear bites and swings the car back; once it is
+        // nearly straight, power and a tap of the handbrake throw the tail across.
+        if (_swingThrow < 0f && b > -12f) _swingThrow = _swingTime;
+        bool throwing = _swingThrow >= 0f;
+        // (The first throw, from straight, holds the handbrake until the tail is out.)
+        float tap = _swings == 0 ? 0.5f : 0.2f;
+        float hb = throwing && _swingTime - _swingThrow < tap && b < 12f ? 1f : 0f;
+        Apply(throwing ? 1f : keySwingCatch, 0f, st, hb);
+        return true;
+    }
+
+    /// <summary>On a paved lot (a pad) well inside its walls, where the car may leave the road's width.</summary>
+    private bool OnOpenGround(Vector3 p)
+    {
+        if (track == null) return false;
+        foreach (var pad in track.Definition.Pads)
+        {
+            var d = new Vector2(p.X - pad.Center.X, p.Z - pad.Center.Z);
+            float yaw = pad.Yaw * MathUtil.Deg2Rad;
+            float c = MathF.Cos(yaw), sn = MathF.Sin(yaw);
+            var local = new Vector2(c * d.X - sn * d.Y, sn * d.X + c * d.Y);
+            const float wallRoom = 8f;
+            if (MathF.Abs(local.X) < pad.Size.X / 2f - wallRoom && MathF.Abs(local.Y) < pad.Size.Y / 2f - wallRoom) return true;
+        }
+        return false;
+    }
+
     // ---------------- gears in a drift ----------------
 
     /// <summary>
@@ -513,7 +620,8 @@ public sealed class Autopilot : Component
             ShiftTo(gears, Drivetrain.ReverseGear);
             _reverseTime = 0f;
             _stalled = 0f;
-            Apply(0f, 0f, -MathF.Sign(theta), 0f);
+            // (On keys reverse is the brake key held at a standstill: hold it until the car backs up.)
+            Apply(digital ? 0.6f : 0f, 0f, -MathF.Sign(theta), 0f);
             return;
         }
         ShiftTo(gears, Drivetrain.FirstGear, onlyFromBelow: true);

@@ -17,6 +17,8 @@ public sealed record AutopilotResult(
     public float MaxMultiplier { get; init; }
     /// <summary>Longest unbroken stretch (s) with the drift angle between 25° and 55° above 20 km/h.</summary>
     public float LongestHeldDrift { get; init; }
+    /// <summary>Keys only: shortest time (s) between two changes of one key.</summary>
+    public double ShortestKeyHold { get; init; } = double.PositiveInfinity;
 }
 
 /// <summary>
@@ -85,6 +87,7 @@ public static class AutopilotRun
             MaxMultiplier = maxMult,
             Flicks = pilot.flicksLinked,
             LongestHeldDrift = longest,
+            ShortestKeyHold = pilot.Keys?.ShortestHold ?? double.PositiveInfinity,
         };
     }
 }
