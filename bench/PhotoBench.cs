@@ -61,9 +61,18 @@ public sealed class PhotoBench : IBenchmark
         for (int round = 0; round < Rounds; round++)
         {
             for (int f = 0; f < FramesPerRound; f++) { sw.Restart(); engine.Frame(); race.Add(sw.Elapsed.TotalMilliseconds); }
+            // The photo camera takes the race camera's pose and lens, so both loops draw the same
+            // picture and the difference is what photo mode adds.
+            var raceCam = gc.cam!.GetComponentInChildren<Camera>(includeInactive: true)!;
+            var (pose, turn, lens) = (raceCam.Transform.Position, raceCam.Transform.Rotation, raceCam.FieldOfView);
             gc.Photomode();
             engine.Time.TargetFrameRate = 0;
             engine.RunFrames(2);
+            pm.photoCam!.Enabled = false;
+            pm.photoCam.Transform.Position = pose;
+            pm.photoCam.Transform.Rotation = turn;
+            pm.fov!.Value = lens;
+            pm.roll!.Value = 0f;
             pm.HideMode();
             pm.focalLength!.Value = 120f; pm.apperture!.Value = 1.4f;
             pm.grain!.Value = 0.5f; pm.vignette!.Value = 0.5f; pm.abberation!.Value = 0.5f; pm.exposure!.Value = 0.3f;
@@ -71,7 +80,8 @@ public sealed class PhotoBench : IBenchmark
             pm.zefraBlur!.Enabled = true; pm.zefraBlur.blur = true;
             for (int f = 0; f < 5; f++) engine.Frame();
             for (int f = 0; f < FramesPerRound; f++) { sw.Restart(); engine.Frame(); photo.Add(sw.Elapsed.TotalMilliseconds); }
-            pm.zefraBlur.blur = false;
+            pm.zefraBlur!.blur = false;
+            pm.photoCam.Enabled = true;
             gc.ClosePhotomode();
             engine.Time.TargetFrameRate = 0;
             engine.RunFrames(5);

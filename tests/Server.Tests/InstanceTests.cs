@@ -38,24 +38,32 @@ public class InstanceTests
             // Every test voter comes from loopback.
             psi.Environment["Gallery__VotesPerAddressPerPhoto"] = "0";
             _p = Process.Start(psi)!;
-            _p.ErrorDataReceived += (_, _) => { };
-            _p.BeginErrorReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (DateTime.UtcNow < deadline)
+            try
             {
-                var line = _p.StandardOutput.ReadLine();
-                if (line == null) break;
-                var at = line.IndexOf("Now listening on: ", StringComparison.Ordinal);
-                if (at >= 0)
+                _p.ErrorDataReceived += (_, _) => { };
+                _p.BeginErrorReadLine();
+                var deadline = DateTime.UtcNow.AddSeconds(60);
+                while (DateTime.UtcNow < deadline)
                 {
-                    BaseUrl = line[(at + 18)..].Trim() + "/";
-                    var output = _p.StandardOutput;
-                    _ = Task.Run(() => output.ReadToEnd());
-                    return;
+                    // Each line is waited for with the time left, so a silent server cannot hold the test.
+                    var next = _p.StandardOutput.ReadLineAsync();
+                    if (!next.Wait(deadline - DateTime.UtcNow) || next.Result is not { } line) break;
+                    var at = line.IndexOf("Now listening on: ", StringComparison.Ordinal);
+                    if (at >= 0)
+                    {
+                        BaseUrl = line[(at + 18)..].Trim() + "/";
+                        var output = _p.StandardOutput;
+                        _ = Task.Run(() => output.ReadToEnd());
+                        return;
+                    }
                 }
+                throw new InvalidOperationException("server process did not start");
             }
-            Dispose();
-            throw new InvalidOperationException("server process did not start");
+            catch
+            {
+                Dispose(); // never leave a server process behind
+                throw;
+            }
         }
 
         public void Dispose()

@@ -81,7 +81,7 @@ void main() {
         float f = focalLength * 0.001;
         float s = max(focusDistance, f * 1.01);
         float coc = (f * f) / (aperture * (s - f)) * abs(depth - s) / max(depth, 0.001);
-        float radius = clamp(coc / 0.024 * resolution.y * 0.5, 0.0, 12.0);
+        float radius = clamp(coc / 0.024 * resolution.y * 0.5, 0.0, 8.0);
         if (radius > 0.5) {
             vec2 px = radius / resolution;
             vec3 sum = c;

@@ -186,6 +186,16 @@ public sealed class PhotoMode : Component
         _ghost = GameController.instance?.ghostCar;
         _ghostWasActive = _ghost?.ActiveSelf ?? false;
         if (rig != null) rig.SetActive(true);
+        // The photo sees the scene as the race camera does: its sky, clip range and layers.
+        if (cam != null && GameController.instance?.cam?.GetComponentInChildren<Camera>(includeInactive: true) is { } race && race != cam)
+        {
+            cam.ClearFlags = race.ClearFlags;
+            cam.BackgroundColor = race.BackgroundColor;
+            cam.HorizonColor = race.HorizonColor;
+            cam.NearClip = race.NearClip;
+            cam.FarClip = race.FarClip;
+            cam.CullingMask = race.CullingMask;
+        }
         if (photoCam != null && _car != null)
         {
             photoCam.target = _car.Transform;

@@ -123,6 +123,9 @@ public class SteeringAssistTests
         using var f = new DrivingFixture();
         var c = f.Controller;
         c.ABSTrigg = true;
+        // stock brakes stop short of locking on dry track; these lock the wheels at full pedal
+        (f.Vehicle.FrontAxle.brakeFrictionTorque, f.Vehicle.RearAxle.brakeFrictionTorque) = (3000f, 2000f);
+        f.Vehicle.CarDynamics.ApplyAxleSettings();
         f.Hold(throttle: 1);
         f.Until(() => f.SpeedKmh > 80f, 15f);
         f.Hold(brake: 1);
