@@ -26,6 +26,9 @@ public sealed class CameraManager : Component
         // The race held on the pause screen or in photo mode keeps its view.
         bool held = GameData.isGamePaused || GameController.instance is { IsPaused: true };
         if (!held && KeyBindings.Pressed(GameObject.Engine.Input, KeyBindings.Camera)) trackCameraActived = !trackCameraActived;
+        // Photo mode switches the race view off and draws through its own camera: switching the
+        // chase camera back on here would draw the whole scene twice a frame.
+        if (GameData.isGamePaused) return;
         car ??= GameController.instance?.car;
         if (trackCameraActived)
         {

@@ -7,7 +7,8 @@ namespace Countersteer;
 /// <summary>
 /// The photo camera's post-processing: depth of field, chromatic aberration, colour grade, vignette and
 /// grain, each switched on by its profile flag. They run as one full-screen pass (switched per
-/// effect by its uniform), since every extra pass costs a software rasteriser a whole frame's fill.
+/// effect by its uniform), since every extra pass costs a software rasteriser a whole frame's fill;
+/// only depth of field's wide gather runs before it, at half size.
 /// The blur accumulation pass (<see cref="ZefraBlur"/>) comes first, so the effects stay live over a
 /// frozen picture.
 /// </summary>
@@ -16,7 +17,7 @@ public sealed class PhotoEffects : Component
     public Camera? cam;
     public PhotoProfile? profile;
 
-    public readonly PostEffect Finish = new("PhotoFinish", FinishShader) { NeedsDepth = true };
+    public readonly PostEffect Finish = new("PhotoFinish", FinishShader) { NeedsDepth = true, HalfPass = new PostEffect("PhotoDepthOfField", DepthOfFieldShader) };
 
     public bool DepthOfFieldActive => Finish.Enabled && Finish.GetFloat("dofOn") > 0f;
     public bool GrainActive => Finish.Enabled && Finish.GetFloat("grain") > 0f;
@@ -48,6 +49,7 @@ public sealed class PhotoEffects : Component
         Finish.SetFloat("contrast", Math.Clamp(p.contrast, 0f, 3f));
         Finish.SetColor("tint", p.tint);
         Finish.SetFloat("dofOn", p.depthOfFieldOn ? 1f : 0f);
+        Finish.HalfPass!.Enabled = p.depthOfFieldOn;
         Finish.SetFloat("focusDistance", Math.Max(0.05f, p.focusDistance));
         Finish.SetFloat("aperture", Math.Max(0.05f, p.aperture));
         Finish.SetFloat("focalLength", Math.Max(1f, p.focalLength));
@@ -58,16 +60,48 @@ public sealed class PhotoEffects : Component
         Finish.SetFloat("grainSize", Math.Clamp(p.grainSize, 0.3f, 3f));
     }
 
-    // Depth of field: circle of confusion from a thin lens on a 24 mm high frame, 6 taps (filtered, so each covers a few pixels) on a
-    // spiral (offsets precomputed); far from the focus plane the picture spreads, near it stays sharp. Aberration pulls red
-    // and blue apart towards the edges; then the grade, the vignette and the grain.
-    private const string FinishShader = PostEffect.ShaderHeader + """
+    // Circle of confusion of a thin lens on a 24 mm high frame, as a radius in full-size pixels (cap 8:
+    // wider taps thrash a software rasteriser's texture cache). fullHeight is the full picture's height.
+    private const string CircleOfConfusion = """
 uniform sampler2D depthTexture; uniform float cameraNear; uniform float cameraFar;
-uniform float dofOn; uniform float focusDistance; uniform float aperture; uniform float focalLength;
+uniform float focusDistance; uniform float aperture; uniform float focalLength;
+float blurRadius(vec2 uv, float fullHeight) {
+    float z = texture(depthTexture, uv).r * 2.0 - 1.0;
+    float depth = 2.0 * cameraNear * cameraFar / (cameraFar + cameraNear - z * (cameraFar - cameraNear));
+    float f = focalLength * 0.001;
+    float s = max(focusDistance, f * 1.01);
+    float coc = (f * f) / (aperture * (s - f)) * abs(depth - s) / max(depth, 0.001);
+    return clamp(coc / 0.024 * fullHeight * 0.5, 0.0, 8.0);
+}
+
+""";
+
+    // Depth of field's gather, run at half size: 6 filtered taps on a spiral (offsets precomputed) around
+    // each pixel, as wide as its circle of confusion; the finish pass blends it in by the same radius.
+    private const string DepthOfFieldShader = PostEffect.ShaderHeader + CircleOfConfusion + """
+const vec2 taps[6] = vec2[6](vec2(0.2887, 0.0000), vec2(-0.3687, 0.3377), vec2(0.0564, -0.6430), vec2(0.4647, 0.6061), vec2(-0.8528, -0.1508), vec2(0.8078, -0.5139));
+void main() {
+    vec2 uv = fragTexCoord;
+    vec2 full = resolution * 2.0;
+    vec3 sum = texture(texture0, uv).rgb;
+    float radius = blurRadius(uv, full.y);
+    if (radius > 0.5) {
+        vec2 px = radius / full;
+        for (int i = 0; i < 6; i++) sum += texture(texture0, uv + taps[i] * px).rgb;
+        sum /= 7.0;
+    }
+    finalColor = vec4(sum, 1.0);
+}
+""";
+
+    // Aberration pulls red and blue apart towards the edges; far from the focus plane the half-size gather
+    // takes over from the sharp picture; then the grade, the vignette and the grain.
+    private const string FinishShader = PostEffect.ShaderHeader + CircleOfConfusion + """
+uniform sampler2D halfTexture;
+uniform float dofOn;
 uniform float aberration; uniform float vignette; uniform float smoothness; uniform float grain; uniform float grainSize;
 uniform float gradeOn; uniform float exposure; uniform float saturation; uniform float contrast; uniform vec4 tint;
 float hash(vec2 p) { p = fract(p * vec2(443.897, 441.423)); p += dot(p, p.yx + 19.19); return fract((p.x + p.y) * p.x); }
-const vec2 taps[6] = vec2[6](vec2(0.2887, 0.0000), vec2(-0.3687, 0.3377), vec2(0.0564, -0.6430), vec2(0.4647, 0.6061), vec2(-0.8528, -0.1508), vec2(0.8078, -0.5139));
 void main() {
     vec2 uv = fragTexCoord;
     vec3 c;
@@ -76,18 +110,8 @@ void main() {
         c = vec3(texture(texture0, uv - d).r, texture(texture0, uv).g, texture(texture0, uv + d).b);
     } else c = texture(texture0, uv).rgb;
     if (dofOn > 0.0) {
-        float z = texture(depthTexture, uv).r * 2.0 - 1.0;
-        float depth = 2.0 * cameraNear * cameraFar / (cameraFar + cameraNear - z * (cameraFar - cameraNear));
-        float f = focalLength * 0.001;
-        float s = max(focusDistance, f * 1.01);
-        float coc = (f * f) / (aperture * (s - f)) * abs(depth - s) / max(depth, 0.001);
-        float radius = clamp(coc / 0.024 * resolution.y * 0.5, 0.0, 8.0);
-        if (radius > 0.5) {
-            vec2 px = radius / resolution;
-            vec3 sum = c;
-            for (int i = 0; i < 6; i++) sum += texture(texture0, uv + taps[i] * px).rgb;
-            c = sum / 7.0;
-        }
+        float radius = blurRadius(uv, resolution.y);
+        if (radius > 0.5) c = mix(c, texture(halfTexture, uv).rgb, smoothstep(0.5, 1.5, radius));
     }
     if (gradeOn > 0.0) {
         c *= exposure * tint.rgb;

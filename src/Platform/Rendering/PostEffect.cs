@@ -7,7 +7,8 @@ namespace Countersteer.Platform.Rendering;
 /// <c>texture0</c> (the picture so far), <c>fragTexCoord</c>, <c>resolution</c> (pixels), <c>time</c> (seconds),
 /// and, when <see cref="NeedsDepth"/>, <c>depthTexture</c> with <c>cameraNear</c>/<c>cameraFar</c>; plus any
 /// uniforms set here; when <see cref="KeepsHistory"/>, also <c>historyTexture</c>, the pass's own output of
-/// the frame before. It writes <c>finalColor</c>. A shader that fails to compile is logged and skipped.
+/// the frame before; when <see cref="HalfPass"/> is set and enabled, also <c>halfTexture</c>, that pass's output.
+/// It writes <c>finalColor</c>. A shader that fails to compile is logged and skipped.
 /// </summary>
 public sealed class PostEffect
 {
@@ -25,6 +26,12 @@ public sealed class PostEffect
     /// <summary>The pass reads back what it showed last frame (accumulation, freezing a picture).</summary>
     public bool KeepsHistory { get; set; }
     internal int HistoryVersion;
+    /// <summary>
+    /// A pass run first over the same input at half the width and height, with this pass's uniforms (and
+    /// depth); its output reaches this pass as <c>halfTexture</c>. Wide gathers cost a quarter of the fill
+    /// there. Its own <see cref="Enabled"/> switches it; its uniforms are not used.
+    /// </summary>
+    public PostEffect? HalfPass { get; set; }
     /// <summary>Forget the history: the next frame starts it afresh from the pass's input.</summary>
     public void ResetHistory() => HistoryVersion++;
     internal object? Gpu;

@@ -209,6 +209,28 @@ public class CameraTests
     }
 
     [Fact]
+    public void Photo_mode_keeps_the_chase_camera_off_until_it_closes()
+    {
+        using var f = new HudFixture();
+        f.Race();
+        var main = new GameObject("ChaseCam");
+        var mgr = new GameObject("CameraManager").AddComponent<CameraManager>();
+        mgr.mainCarCamera = main;
+        f.Engine.RunFrames(2);
+        try
+        {
+            // what photo mode does on entry; the chase camera drawing under the photo camera would draw the scene twice
+            GameData.isGamePaused = true;
+            main.SetActive(false);
+            f.Engine.RunFrames(3);
+            Assert.False(main.ActiveSelf);
+        }
+        finally { GameData.isGamePaused = false; }
+        f.Engine.RunFrames(1);
+        Assert.True(main.ActiveSelf);
+    }
+
+    [Fact]
     public void K_toggles_the_trackside_cameras_and_the_nearest_one_is_live()
     {
         using var f = new HudFixture();

@@ -47,11 +47,13 @@ internal sealed class GpuEffect
 {
     public RL.Shader Shader;
     public bool Valid;
-    public int LocResolution, LocTime, LocDepth, LocNear, LocFar, LocHistory;
+    public int LocResolution, LocTime, LocDepth, LocNear, LocFar, LocHistory, LocHalf;
     public readonly Dictionary<string, int> Locs = new(StringComparer.Ordinal);
     /// <summary>The pass's own last output, for passes that keep one.</summary>
     public RenderTexture? History, Written;
     public int HistoryVersion = -1;
+    /// <summary>The half-size pass's output, for passes that have one.</summary>
+    public RenderTexture? Half;
 }
 
 /// <summary>Uploads and frees GPU copies of meshes, textures, targets and font atlases. Main thread only.</summary>
@@ -326,6 +328,7 @@ internal sealed unsafe class GpuResources : IDisposable
         g.LocNear = R.GetShaderLocation(sh, "cameraNear");
         g.LocFar = R.GetShaderLocation(sh, "cameraFar");
         g.LocHistory = R.GetShaderLocation(sh, "historyTexture");
+        g.LocHalf = R.GetShaderLocation(sh, "halfTexture");
         e.Gpu = g;
         _owned.Add(g);
         return g;
@@ -347,7 +350,7 @@ internal sealed unsafe class GpuResources : IDisposable
             case GpuMesh m: foreach (var c in m.Chunks) R.UnloadMesh(c); m.Chunks = []; break;
             case GpuTexture t: if (t.Texture.Id != 0) R.UnloadTexture(t.Texture); t.Texture = default; break;
             case GpuRenderTexture r: if (r.Target.Id != 0) R.UnloadRenderTexture(r.Target); r.Target = default; break;
-            case GpuEffect e: if (e.Valid) R.UnloadShader(e.Shader); e.Valid = false; e.History?.Dispose(); e.Written?.Dispose(); e.History = e.Written = null; break;
+            case GpuEffect e: if (e.Valid) R.UnloadShader(e.Shader); e.Valid = false; e.History?.Dispose(); e.Written?.Dispose(); e.Half?.Dispose(); e.History = e.Written = e.Half = null; break;
             case GpuFont f:
                 foreach (var a in f.Atlases.Values) if (a.Font.Texture.Id != R.GetFontDefault().Texture.Id) R.UnloadFont(a.Font);
                 f.Atlases.Clear();

@@ -517,6 +517,12 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
                 useA = !useA;
                 dst = _gpu.RenderTarget(rt).Target;
             }
+            if (e.HalfPass is { Enabled: true } hp && _gpu.Effect(hp) is { Valid: true } hg)
+            {
+                int hw = Math.Max(1, (w + 1) / 2), hh = Math.Max(1, (h + 1) / 2);
+                ge.Half = Ensure(ge.Half, hw, hh);
+                Blit(src, _gpu.RenderTarget(ge.Half).Target, w, h, (e, hg), cam, scene.Depth, hw, hh);
+            }
             Blit(src, dst, w, h, (e, ge), cam, scene.Depth);
             if (e.KeepsHistory)
             {
@@ -540,13 +546,16 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
         }
     }
 
-    private void Blit(RL.RenderTexture2D src, RL.RenderTexture2D? dst, int w, int h, (PostEffect E, GpuEffect G)? effect, Camera? cam, RL.Texture2D depth)
+    // The source is w×h; the destination dw×dh (the same unless given), which is the pass's resolution.
+    // The effect's uniforms come from E, its shader from G (a half pass borrows its owner's uniforms).
+    private void Blit(RL.RenderTexture2D src, RL.RenderTexture2D? dst, int w, int h, (PostEffect E, GpuEffect G)? effect, Camera? cam, RL.Texture2D depth, int dw = 0, int dh = 0)
     {
+        if (dw <= 0 || dh <= 0) (dw, dh) = (w, h);
         if (dst is { } d) R.BeginTextureMode(d);
         if (effect is { } fx)
         {
             R.BeginShaderMode(fx.G.Shader);
-            if (fx.G.LocResolution >= 0) R.SetShaderValue(fx.G.Shader, fx.G.LocResolution, new Vector2(w, h), RL.ShaderUniformDataType.Vec2);
+            if (fx.G.LocResolution >= 0) R.SetShaderValue(fx.G.Shader, fx.G.LocResolution, new Vector2(dw, dh), RL.ShaderUniformDataType.Vec2);
             if (fx.G.LocTime >= 0) R.SetShaderValue(fx.G.Shader, fx.G.LocTime, (float)_clock.Elapsed.TotalSeconds, RL.ShaderUniformDataType.Float);
             foreach (var (name, (value, size)) in fx.E.Uniforms)
             {
@@ -563,8 +572,11 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
             }
             if (fx.E.KeepsHistory && fx.G.LocHistory >= 0 && fx.G.History != null)
                 R.SetShaderValueTexture(fx.G.Shader, fx.G.LocHistory, _gpu.RenderTarget(fx.G.History).Target.Texture);
+            if (fx.E.HalfPass is { Enabled: true } && fx.G.LocHalf >= 0 && fx.G.Half != null)
+                R.SetShaderValueTexture(fx.G.Shader, fx.G.LocHalf, _gpu.RenderTarget(fx.G.Half).Target.Texture);
         }
-        R.DrawTextureRec(src.Texture, new RL.Rectangle(0, 0, w, -h), Vector2.Zero, RL.Color.White);
+        if (dw == w && dh == h) R.DrawTextureRec(src.Texture, new RL.Rectangle(0, 0, w, -h), Vector2.Zero, RL.Color.White);
+        else R.DrawTexturePro(src.Texture, new RL.Rectangle(0, 0, w, -h), new RL.Rectangle(0, 0, dw, dh), Vector2.Zero, 0f, RL.Color.White);
         if (effect != null) R.EndShaderMode();
         if (dst != null) R.EndTextureMode();
     }
