@@ -120,6 +120,12 @@ public sealed class LayoutSmokeTests : IDisposable
         Click("MainMenu/UI/BuyPanel/Cancel");
         Click("MainMenu/UI/GaragePanel/Back");
 
+        foreach (var (button, panel) in new[] { ("RouletteButton", "RoulettePanel"), ("FreeCashButton", "FreeCashPanel"), ("ShopButton", "ShopPanel"), ("HubButton", "HubPanel") })
+        {
+            Click("MainMenu/UI/MainPanel/Buttons/" + button, 1.2f);
+            CheckAllSizes(panel.Replace("Panel", "").ToLowerInvariant(), "MainMenu/UI");
+            Click($"MainMenu/UI/{panel}/Back");
+        }
         Click("MainMenu/UI/MainPanel/Buttons/QuestsButton");
         CheckAllSizes("quests", "MainMenu/UI");
         Click("MainMenu/UI/QuestsPanel/Back");

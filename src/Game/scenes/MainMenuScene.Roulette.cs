@@ -60,10 +60,10 @@ public static partial class MainMenuScene
         }
         controller.rouleteAnimator = anim;
 
-        var col = Column("Spins", p, At.Of(1f, 0f, -40, 140, 420, 282), Theme.SpaceXS);
+        var col = Column("Spins", p, At.Of(1f, 0f, -40, 130, 420, 280), Theme.SpaceXS); // between the title and BACK
         MenuButton Spin(string name, string caption, Action click, ButtonStyle style)
         {
-            var b = Button(name, col, caption, click, At.Of(0, 0, 0, 0, 420, 64), style);
+            var b = Button(name, col, caption, click, At.Of(0, 0, 0, 0, 420, 60), style);
             b.GameObject.AddComponent<CanvasGroup>();
             return b;
         }

@@ -432,9 +432,10 @@ public sealed class Autopilot : Component
     private bool _swinging;
 
     /// <summary>
-    /// On keys: a straight is where a keyboard driver links flicks. Tail out one way with the wheel over,
-    /// the power on and a tap of the handbrake, and as soon as the slide is past the swing angle, the
-    /// wheel the other way and another tap throws it across. Returns false when not swinging.
+    /// On keys: a straight (or an open lot) is where a keyboard driver links flicks. Tail out one way
+    /// with the wheel over, the power on and the handbrake; as soon as the slide is past the swing angle,
+    /// the wheel the other way and half power catch it, and once it is nearly straight full power and a
+    /// tap of the handbrake throw it across. Returns false when not swinging.
     /// </summary>
     private bool Swing(float along, float speed, float slip, Vector2 fwd, CenterSample here, float dt)
     {
