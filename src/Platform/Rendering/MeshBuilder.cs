@@ -309,7 +309,6 @@ public sealed class MeshBuilder
 
     /// <summary>The mesh cached under key, built once by build.</summary>
     public static Mesh Cached(string key, Func<Mesh> build) => Cache.GetOrAdd(key, _ => build());
-    public static int CachedCount => Cache.Count;
 
     private static string Key(string kind, params float[] p) =>
         kind + ":" + string.Join(",", p.Select(v => v.ToString("R", CultureInfo.InvariantCulture)));
