@@ -186,28 +186,14 @@ public sealed class Vector3JsonConverter : JsonConverter<Vector3>
 {
     public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
-        var v = Vector3.Zero;
-        if (reader.TokenType == JsonTokenType.Null) return v;
-        FloatObject.Read(ref reader, (name, value) =>
-        {
-            switch (name)
-            {
-                case "x": v.X = value; break;
-                case "y": v.Y = value; break;
-                case "z": v.Z = value; break;
-            }
-        });
-        return v;
+        if (reader.TokenType == JsonTokenType.Null) return Vector3.Zero;
+        Span<float> c = stackalloc float[3];
+        if (VectorJson.Read(ref reader, c, 3, lenient: true) is { } fault) throw new JsonException(fault);
+        return new Vector3(c[0], c[1], c[2]);
     }
 
-    public override void Write(Utf8JsonWriter writer, Vector3 value, JsonSerializerOptions options)
-    {
-        writer.WriteStartObject();
-        FloatObject.Write(writer, "x"u8, value.X);
-        FloatObject.Write(writer, "y"u8, value.Y);
-        FloatObject.Write(writer, "z"u8, value.Z);
-        writer.WriteEndObject();
-    }
+    public override void Write(Utf8JsonWriter writer, Vector3 value, JsonSerializerOptions options) =>
+        VectorJson.Write(writer, value);
 }
 
 /// <summary>A rotation as {"x":..,"y":..,"z":..,"w":..}; missing keys read 0, unknown keys are skipped.</summary>
@@ -215,55 +201,14 @@ public sealed class QuaternionJsonConverter : JsonConverter<Quaternion>
 {
     public override Quaternion Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
-        var q = default(Quaternion);
         if (reader.TokenType == JsonTokenType.Null) return Quaternion.Identity;
-        FloatObject.Read(ref reader, (name, value) =>
-        {
-            switch (name)
-            {
-                case "x": q.X = value; break;
-                case "y": q.Y = value; break;
-                case "z": q.Z = value; break;
-                case "w": q.W = value; break;
-            }
-        });
-        return q;
+        Span<float> c = stackalloc float[4];
+        if (VectorJson.Read(ref reader, c, 4, lenient: true) is { } fault) throw new JsonException(fault);
+        return new Quaternion(c[0], c[1], c[2], c[3]);
     }
 
-    public override void Write(Utf8JsonWriter writer, Quaternion value, JsonSerializerOptions options)
-    {
-        writer.WriteStartObject();
-        FloatObject.Write(writer, "x"u8, value.X);
-        FloatObject.Write(writer, "y"u8, value.Y);
-        FloatObject.Write(writer, "z"u8, value.Z);
-        FloatObject.Write(writer, "w"u8, value.W);
-        writer.WriteEndObject();
-    }
-}
-
-internal static class FloatObject
-{
-    internal delegate void Setter(string name, float value);
-
-    internal static void Read(ref Utf8JsonReader reader, Setter set)
-    {
-        if (reader.TokenType != JsonTokenType.StartObject) throw new JsonException("expected an object of numbers");
-        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
-        {
-            var name = reader.GetString() ?? "";
-            reader.Read();
-            if (name is "x" or "y" or "z" or "w")
-            {
-                if (reader.TokenType != JsonTokenType.Number) throw new JsonException($"\"{name}\" is not a number");
-                if (reader.TryGetSingle(out var f) && float.IsFinite(f)) set(name, f);
-                else { SaveJson.NumberRepaired($"a vector's {name} was not a finite number; set to 0"); set(name, 0f); }
-            }
-            else reader.Skip();
-        }
-    }
-
-    internal static void Write(Utf8JsonWriter writer, ReadOnlySpan<byte> name, float value) =>
-        writer.WriteNumber(name, float.IsFinite(value) ? value : 0f);
+    public override void Write(Utf8JsonWriter writer, Quaternion value, JsonSerializerOptions options) =>
+        VectorJson.Write(writer, value);
 }
 
 /// <summary>An int field; a whole number beyond the int range is held at its end (logged as a repair), not a reason to drop the save.</summary>

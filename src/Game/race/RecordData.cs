@@ -46,30 +46,21 @@ public sealed class RecordData
             w.Float(score[i]);
         }
         w.Raw("],\"carPos\":[");
+        Span<float> c = stackalloc float[4];
         for (int i = 0; i < carPos.Count; i++)
         {
             var p = carPos[i];
-            w.Raw(i > 0 ? ",{\"x\":" : "{\"x\":");
-            w.Float(p.X);
-            w.Raw(",\"y\":");
-            w.Float(p.Y);
-            w.Raw(",\"z\":");
-            w.Float(p.Z);
-            w.Raw("}");
+            if (i > 0) w.Raw(",");
+            c[0] = p.X; c[1] = p.Y; c[2] = p.Z;
+            w.Components(c[..3]);
         }
         w.Raw("],\"carRot\":[");
         for (int i = 0; i < carRot.Count; i++)
         {
             var q = carRot[i];
-            w.Raw(i > 0 ? ",{\"x\":" : "{\"x\":");
-            w.Float(q.X);
-            w.Raw(",\"y\":");
-            w.Float(q.Y);
-            w.Raw(",\"z\":");
-            w.Float(q.Z);
-            w.Raw(",\"w\":");
-            w.Float(q.W);
-            w.Raw("}");
+            if (i > 0) w.Raw(",");
+            c[0] = q.X; c[1] = q.Y; c[2] = q.Z; c[3] = q.W;
+            w.Components(c);
         }
         w.Raw("],\"endScore\":");
         w.Float(endScore);
@@ -95,8 +86,15 @@ public sealed class RecordData
         {
             // JSON has no NaN or infinity; one bad value must not make the whole ghost unreadable.
             if (!float.IsFinite(v)) v = 0f;
-            Ensure(32);
+            Ensure(FloatText.MaxLength);
             _len += FloatText.Write(v, _buf.AsSpan(_len));
+        }
+
+        /// <summary>A vector or rotation as a compact object.</summary>
+        public void Components(ReadOnlySpan<float> c)
+        {
+            Ensure(VectorJson.MaxTextLength);
+            _len += VectorJson.WriteText(c, _buf.AsSpan(_len));
         }
 
         private void Ensure(int more)
@@ -230,7 +228,7 @@ public sealed class RecordData
         Span<float> c = stackalloc float[4];
         while (r.Read() && r.TokenType != JsonTokenType.EndArray)
         {
-            if (!ReadComponents(ref r, c, 3)) { error = $"carPos[{list.Count}] is not a vector"; return false; }
+            if (VectorJson.Read(ref r, c, 3, lenient: false) != null) { error = $"carPos[{list.Count}] is not a vector"; return false; }
             list.Add(new Vector3(c[0], c[1], c[2]));
         }
         if (r.TokenType != JsonTokenType.EndArray) { error = "truncated"; return false; }
@@ -244,31 +242,11 @@ public sealed class RecordData
         Span<float> c = stackalloc float[4];
         while (r.Read() && r.TokenType != JsonTokenType.EndArray)
         {
-            if (!ReadComponents(ref r, c, 4)) { error = $"carRot[{list.Count}] is not a quaternion"; return false; }
+            if (VectorJson.Read(ref r, c, 4, lenient: false) != null) { error = $"carRot[{list.Count}] is not a quaternion"; return false; }
             list.Add(new Quaternion(c[0], c[1], c[2], c[3]));
         }
         if (r.TokenType != JsonTokenType.EndArray) { error = "truncated"; return false; }
         return true;
-    }
-
-    /// <summary>An object of x, y, z (and w) numbers; missing components read 0, as a serialiser by field name does.</summary>
-    private static bool ReadComponents(ref Utf8JsonReader r, scoped Span<float> c, int count)
-    {
-        if (r.TokenType != JsonTokenType.StartObject) return false;
-        c.Clear();
-        int seen = 0;
-        while (r.Read() && r.TokenType != JsonTokenType.EndObject)
-        {
-            if (r.TokenType != JsonTokenType.PropertyName) return false;
-            int i = r.ValueTextEquals("x"u8) ? 0 : r.ValueTextEquals("y"u8) ? 1 : r.ValueTextEquals("z"u8) ? 2
-                : r.ValueTextEquals("w"u8) ? 3 : -1;
-            if (!r.Read()) return false;
-            if (i < 0 || i >= count) { if (!r.TrySkip()) return false; continue; }
-            if ((seen & (1 << i)) != 0) return false; // the same component twice
-            seen |= 1 << i;
-            if (!ReadFloat(ref r, out c[i])) return false;
-        }
-        return r.TokenType == JsonTokenType.EndObject;
     }
 }
 
@@ -285,7 +263,10 @@ internal static class FloatText
         1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
     };
 
-    /// <summary>Writes v (finite) into dst (at least 32 chars); returns the length.</summary>
+    /// <summary>Room <see cref="Write"/> may need.</summary>
+    public const int MaxLength = 32;
+
+    /// <summary>Writes v (finite) into dst (at least <see cref="MaxLength"/> chars); returns the length.</summary>
     public static int Write(float v, Span<char> dst)
     {
         float a = MathF.Abs(v);
@@ -451,40 +432,13 @@ internal ref struct FastReader
         return r._i == r._s.Length && d.score.Count == d.carPos.Count && d.carRot.Count == d.carPos.Count;
     }
 
-    private void Space()
-    {
-        while (_i < _s.Length && (_s[_i] == ' ' || _s[_i] == '\n' || _s[_i] == '\r' || _s[_i] == '\t')) _i++;
-    }
+    private void Space() => JsonChars.Space(_s, ref _i);
 
-    private bool Eat(char c)
-    {
-        Space();
-        if (_i < _s.Length && _s[_i] == c) { _i++; return true; }
-        return false;
-    }
+    private bool Eat(char c) => JsonChars.Eat(_s, ref _i, c);
 
-    /// <summary>"name" followed by a colon.</summary>
-    private bool Key(string name)
-    {
-        Space();
-        int n = name.Length;
-        if (_i + n + 2 > _s.Length || _s[_i] != '"' || _s[_i + n + 1] != '"' || !_s.Slice(_i + 1, n).SequenceEqual(name)) return false;
-        _i += n + 2;
-        return Eat(':');
-    }
+    private bool Key(string name) => JsonChars.Key(_s, ref _i, name);
 
-    private bool Number(out float v)
-    {
-        Space();
-        int start = _i;
-        while (_i < _s.Length)
-        {
-            char c = _s[_i];
-            if ((uint)(c - '0') <= 9 || c == '-' || c == '+' || c == '.' || c == 'e' || c == 'E') _i++;
-            else break;
-        }
-        return FloatText.TryRead(_s[start.._i], out v);
-    }
+    private bool Number(out float v) => JsonChars.Number(_s, ref _i, out v);
 
     private bool Floats(List<float> list)
     {
@@ -502,11 +456,11 @@ internal ref struct FastReader
     {
         if (!Eat('[')) return false;
         if (Eat(']')) return true;
+        Span<float> c = stackalloc float[3];
         do
         {
-            if (!Eat('{') || !Key("x") || !Number(out var x) || !Eat(',') || !Key("y") || !Number(out var y) ||
-                !Eat(',') || !Key("z") || !Number(out var z) || !Eat('}')) return false;
-            list.Add(new Vector3(x, y, z));
+            if (!VectorJson.TryReadText(_s, ref _i, c)) return false;
+            list.Add(new Vector3(c[0], c[1], c[2]));
         } while (Eat(','));
         return Eat(']');
     }
@@ -515,11 +469,11 @@ internal ref struct FastReader
     {
         if (!Eat('[')) return false;
         if (Eat(']')) return true;
+        Span<float> c = stackalloc float[4];
         do
         {
-            if (!Eat('{') || !Key("x") || !Number(out var x) || !Eat(',') || !Key("y") || !Number(out var y) ||
-                !Eat(',') || !Key("z") || !Number(out var z) || !Eat(',') || !Key("w") || !Number(out var w) || !Eat('}')) return false;
-            list.Add(new Quaternion(x, y, z, w));
+            if (!VectorJson.TryReadText(_s, ref _i, c)) return false;
+            list.Add(new Quaternion(c[0], c[1], c[2], c[3]));
         } while (Eat(','));
         return Eat(']');
     }

@@ -217,24 +217,13 @@ public sealed class CenterLine
         return P(i).Position;
     }
 
-    private Vector3 EvalPosition(int s, float u)
-    {
-        Vector3 p0 = Ghost(s - 1), p1 = Ghost(s), p2 = Ghost(s + 1), p3 = Ghost(s + 2);
-        static float Knot(float t, Vector3 a, Vector3 b) => t + MathF.Max(1e-4f, MathF.Sqrt(Vector3.Distance(a, b)));
-        float t0 = 0, t1 = Knot(t0, p0, p1), t2 = Knot(t1, p1, p2), t3 = Knot(t2, p2, p3);
-        float t = float.Lerp(t1, t2, u);
-        var a1 = (t1 - t) / (t1 - t0) * p0 + (t - t0) / (t1 - t0) * p1;
-        var a2 = (t2 - t) / (t2 - t1) * p1 + (t - t1) / (t2 - t1) * p2;
-        var a3 = (t3 - t) / (t3 - t2) * p2 + (t - t2) / (t3 - t2) * p3;
-        var b1 = (t2 - t) / (t2 - t0) * a1 + (t - t0) / (t2 - t0) * a2;
-        var b2 = (t3 - t) / (t3 - t1) * a2 + (t - t1) / (t3 - t1) * a3;
-        return (t2 - t) / (t2 - t1) * b1 + (t - t1) / (t2 - t1) * b2;
-    }
+    private Vector3 EvalPosition(int s, float u) =>
+        Countersteer.Platform.Rendering.Spline.CentripetalPoint(Ghost(s - 1), Ghost(s), Ghost(s + 1), Ghost(s + 2), u);
 
     private float EvalScalar(int s, float u, Func<ControlPoint, float> f)
     {
         float p0 = f(P(s - 1)), p1 = f(P(s)), p2 = f(P(s + 1)), p3 = f(P(s + 2));
-        float v = 0.5f * (2 * p1 + (-p0 + p2) * u + (2 * p0 - 5 * p1 + 4 * p2 - p3) * u * u + (-p0 + 3 * p1 - 3 * p2 + p3) * u * u * u);
+        float v = Countersteer.Platform.Rendering.Spline.Uniform(p0, p1, p2, p3, u);
         // Never overshoot past the two values being joined (a narrow point must not dip below its width).
         return Math.Clamp(v, MathF.Min(p1, p2), MathF.Max(p1, p2));
     }

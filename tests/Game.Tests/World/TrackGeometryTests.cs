@@ -22,6 +22,29 @@ public class TrackGeometryTests
         return TrackGeometry.Generate(def!);
     }
 
+    /// <summary>
+    /// The Stadium's meshes and colliders, bit for bit. Refactoring the builders or the curve must keep
+    /// this; a deliberate change to the track geometry records the new digest here.
+    /// </summary>
+    [Fact]
+    public void The_stadium_builds_the_same_meshes_bit_for_bit()
+    {
+        var lay = Stadium();
+        using var h = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        void Add(string name, MeshData m)
+        {
+            h.AppendData(System.Text.Encoding.UTF8.GetBytes(name));
+            h.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m.Positions)));
+            h.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m.Normals)));
+            h.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m.Uvs)));
+            h.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m.Indices)));
+        }
+        foreach (var p in lay.Parts) Add(p.Name + "/" + p.Material, p.Mesh);
+        foreach (var c in lay.Colliders) Add(c.Name, c.Mesh);
+        var digest = Convert.ToHexString(h.GetHashAndReset());
+        Assert.True(digest == "6EB08CA505105FD207B01367C135D177EA45D7EC5A22696BCA9BFEE7015E67FC", digest);
+    }
+
     [Fact]
     public void The_centre_line_closes_on_itself_at_an_even_spacing_through_its_control_points()
     {
