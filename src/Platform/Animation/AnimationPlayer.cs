@@ -146,8 +146,6 @@ public sealed class AnimationPlayer : Component
         return this;
     }
 
-    public bool HasState(string name) => _states.ContainsKey(name);
-
     public bool IsPlayingState(string name) => _playing && _current?.Clip.Name == name;
 
     protected override void OnEnable()

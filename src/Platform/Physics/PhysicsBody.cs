@@ -215,11 +215,7 @@ public sealed class PhysicsBody
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
     public Vector3 TransformPoint(Vector3 local) => Position + Vector3.Transform(local, Rotation);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world - Position, Quaternion.Conjugate(Rotation));
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Conjugate(Rotation));
-
-    /// <summary>Velocity of a world point moving with the body.</summary>
-    public Vector3 PointVelocity(Vector3 worldPoint) => Velocity + Vector3.Cross(AngularVelocity, worldPoint - Position);
 
     /// <summary>Beyond these a body's state is taken as broken and restored (no game object gets near them).</summary>
     public const float MaxSpeed = 1000f, MaxAngularSpeed = 1000f;

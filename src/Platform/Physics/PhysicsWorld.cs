@@ -373,9 +373,6 @@ public sealed class PhysicsWorld : IDisposable
 
     private static int RuntimeHelpersHash(object o) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o);
 
-    /// <summary>Bodies currently touching this one (not counting triggers).</summary>
-    public bool AreTouching(PhysicsBody a, PhysicsBody b) => _touching.ContainsKey(Key(a, b));
-
     private void DispatchEvents()
     {
         if (_events.Count == 0) return;

@@ -48,7 +48,6 @@ public struct Color : IEquatable<Color>
     /// <summary>Packed 0xAABBGGRR (byte order R, G, B, A in memory on little-endian).</summary>
     public readonly uint Packed => (uint)R8 | ((uint)G8 << 8) | ((uint)B8 << 16) | ((uint)A8 << 24);
     public readonly Vector4 ToVector4() => new(R, G, B, A);
-    public static Color FromVector4(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
 
     private static byte ToByte(float v) => (byte)(Math.Clamp(float.IsFinite(v) ? v : 0f, 0f, 1f) * 255f + 0.5f);
 

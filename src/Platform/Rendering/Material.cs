@@ -73,8 +73,6 @@ public sealed class Material
         _ => _colors.TryGetValue(name, out var c) ? c : Color.Clear,
     };
 
-    public bool HasProperty(string name) => _colors.ContainsKey(name) || _floats.ContainsKey(name);
-
     public void SetFloat(string name, float value) => _floats[name] = value;
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
 

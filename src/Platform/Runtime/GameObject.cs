@@ -144,7 +144,6 @@ public sealed class GameObject
     /// <summary>Destroy at the end of this frame (children too).</summary>
     public static void Destroy(GameObject? obj) { if (obj != null && !obj.IsDestroyed) obj.Engine.QueueDestroy(obj); }
     public static void Destroy(Component? c) { if (c != null && !c.IsDestroyed) c.GameObject.Engine.QueueDestroy(c); }
-    public static void DestroyImmediate(GameObject? obj) { if (obj != null && !obj.Destroyed) obj.Engine.DestroyNow(obj); }
 
     /// <summary>Keep a root object (and its children) when another scene loads.</summary>
     public static void DontDestroyOnLoad(GameObject obj)

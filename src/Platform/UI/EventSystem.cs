@@ -59,7 +59,6 @@ public sealed class EventSystem : Component
     /// <summary>The topmost raycast-target element under the pointer.</summary>
     public GameObject? Hovered => _hovered;
     public bool IsPointerOverUI => _hovered != null;
-    public bool IsPointerOverGameObject() => _hovered != null;
     /// <summary>True from a press that began over the UI until it is released (cameras ignore such drags).</summary>
     public bool PressStartedOverUI { get; private set; }
 

@@ -8,7 +8,6 @@ public sealed class UIEvent
     private readonly List<Action> _listeners = new();
     public void AddListener(Action a) { if (a != null) _listeners.Add(a); }
     public void RemoveListener(Action a) => _listeners.Remove(a);
-    public void RemoveAllListeners() => _listeners.Clear();
     public int ListenerCount => _listeners.Count;
 
     public void Invoke()
@@ -26,7 +25,6 @@ public sealed class UIEvent<T>
     private readonly List<Action<T>> _listeners = new();
     public void AddListener(Action<T> a) { if (a != null) _listeners.Add(a); }
     public void RemoveListener(Action<T> a) => _listeners.Remove(a);
-    public void RemoveAllListeners() => _listeners.Clear();
     public int ListenerCount => _listeners.Count;
 
     public void Invoke(T value)

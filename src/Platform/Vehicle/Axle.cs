@@ -44,8 +44,6 @@ public sealed class Axle
     public float tiresPressure = 200f;
     public float optimalTiresPressure = 200f;
 
-    /// <summary>A copy of the tuning values (wheel references and tyre object are shared).</summary>
-    public Axle CloneSettings() => (Axle)MemberwiseClone();
 }
 
 /// <summary>A car's axles: the front and rear <see cref="Axle"/> records and the list of all wheels.</summary>

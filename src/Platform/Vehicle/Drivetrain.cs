@@ -158,7 +158,6 @@ public sealed class Drivetrain
     public float FinalDrive { get => _finalDrive; set => Set(ref _finalDrive, value, 0.1f, 20f, nameof(FinalDrive)); }
     /// <summary>Gear ratio × final drive of the current gear (negative in reverse, 0 in neutral).</summary>
     public float OverallRatio => _ratios[GearIndex] * _finalDrive;
-    public float OverallRatioOf(int gear) => (uint)gear < (uint)_ratios.Length ? _ratios[gear] * _finalDrive : 0f;
 
     public bool Automatic { get; set; }
     public float ShiftUpRpm { get => _shiftUpRpm; set => Set(ref _shiftUpRpm, value, 100f, 30000f, nameof(ShiftUpRpm)); }
