@@ -11,7 +11,7 @@ namespace Countersteer.Tests.Smoke;
 /// none leaves the window. Each screen is resized through all sizes in place and saved as
 /// "layout-SCREEN-WxH.png" next to the test run for a person to look at.
 /// </summary>
-public sealed class LayoutSmokeTests : IDisposable
+public sealed class LayoutSmokeTests : WindowGameTest
 {
     /// <summary>The smallest window first, then 4:3, 16:9, 16:10 and 21:9.</summary>
     public static readonly (int W, int H)[] Sizes =
@@ -19,64 +19,15 @@ public sealed class LayoutSmokeTests : IDisposable
         (Screen.MinWidth, Screen.MinHeight), (1024, 768), (1280, 720), (1920, 1080), (1680, 1050), (2560, 1080),
     };
 
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "cs-layout-" + Guid.NewGuid().ToString("N"));
-    private readonly string _shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
     private readonly List<string> _faults = new();
-    private Engine? _engine;
 
-    public LayoutSmokeTests()
-    {
-        Directory.CreateDirectory(_dir);
-        Directory.CreateDirectory(_shots);
-    }
-
-    public void Dispose()
-    {
-        _engine?.Dispose();
-        SceneRegistry.Autopilot = false;
-        Settings.Close();
-        GameData.Unload();
-        DataStore.UseDefault();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private Engine E => _engine!;
-
-    private void Run(float seconds)
-    {
-        var end = E.Time.UnscaledTime + seconds;
-        while (E.Time.UnscaledTime < end) E.Frame();
-    }
-
-    private void RunUntil(Func<bool> done, float maxSeconds, string what)
-    {
-        var end = E.Time.UnscaledTime + maxSeconds;
-        while (!done())
-        {
-            Assert.True(E.Time.UnscaledTime < end, $"timed out waiting for {what}");
-            E.Frame();
-        }
-    }
-
-    private GameObject Obj(string path)
-    {
-        var parts = path.Split('/');
-        var node = E.Objects.First(o => o.Parent == null && !o.IsDestroyed && o.Name == parts[0]);
-        foreach (var p in parts.Skip(1)) node = node.Transform.Children.First(c => c.GameObject.Name == p).GameObject;
-        return node;
-    }
-
-    private void Click(string path, float settle = 0.7f)
-    {
-        Assert.True(EventSystem.Click(Obj(path)), $"{path} could not be clicked");
-        Run(settle);
-    }
+    public LayoutSmokeTests() : base("layout") { }
 
     [DisplayFact]
     public void Every_screen_lays_out_cleanly_at_every_window_size()
     {
-        _engine = new Engine(new EngineOptions { Headless = false });
-        GameHost.UseDataDirectory(_dir);
+        GameEngine = new Engine(new EngineOptions { Headless = false });
+        GameHost.UseDataDirectory(Dir);
         E.Renderer = Renderers.CreateWindowed(new WindowOptions { RememberSize = false, Width = 1280, Height = 720 });
         Assert.False(E.Renderer.IsHeadless, "no window could be opened");
         SceneRegistry.RegisterAll(E);
@@ -201,7 +152,7 @@ public sealed class LayoutSmokeTests : IDisposable
             Run(0.15f);
             var req = ScreenCapture.Capture();
             RunUntil(() => req.IsDone, 5, "a screenshot");
-            if (req.Image != null) ScreenCapture.SavePng(req.Image, Path.Combine(_shots, $"layout-{screen}-{w}x{h}.png"));
+            if (req.Image != null) ScreenCapture.SavePng(req.Image, Path.Combine(Shots, $"layout-{screen}-{w}x{h}.png"));
             if (root != null) _faults.AddRange(LayoutCheck.Faults(Obj(root), w, h).Select(f => $"{screen} {w}x{h}: {f}"));
         }
     }

@@ -11,66 +11,16 @@ namespace Countersteer.Tests.Smoke;
 /// back to the menu with the prize paid. Each step is saved as a screenshot next to the test run
 /// ("menu-loop-NN-step.png") and checked by its pixels.
 /// </summary>
-public sealed class MenuLoopSmokeTests : IDisposable
+public sealed class MenuLoopSmokeTests : WindowGameTest
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "cs-menu-loop-" + Guid.NewGuid().ToString("N"));
-    private readonly string _shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
-    private Engine? _engine;
-
-    public MenuLoopSmokeTests()
-    {
-        Directory.CreateDirectory(_dir);
-        Directory.CreateDirectory(_shots);
-    }
-
-    public void Dispose()
-    {
-        _engine?.Dispose();
-        SceneRegistry.Autopilot = false;
-        Settings.Close();
-        GameData.Unload();
-        DataStore.UseDefault();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private Engine E => _engine!;
-
-    private void Run(float seconds)
-    {
-        var end = E.Time.UnscaledTime + seconds;
-        while (E.Time.UnscaledTime < end) E.Frame();
-    }
-
-    private void RunUntil(Func<bool> done, float maxSeconds, string what)
-    {
-        var end = E.Time.UnscaledTime + maxSeconds;
-        while (!done())
-        {
-            Assert.True(E.Time.UnscaledTime < end, $"timed out waiting for {what}");
-            E.Frame();
-        }
-    }
-
-    private GameObject Obj(string path)
-    {
-        var parts = path.Split('/');
-        var node = E.Objects.First(o => o.Parent == null && !o.IsDestroyed && o.Name == parts[0]);
-        foreach (var p in parts.Skip(1)) node = node.Transform.Children.First(c => c.GameObject.Name == p).GameObject;
-        return node;
-    }
-
-    private void Click(string path)
-    {
-        Assert.True(EventSystem.Click(Obj(path)), $"{path} could not be clicked");
-        Run(0.7f); // the panel fade
-    }
+    public MenuLoopSmokeTests() : base("menu-loop") { }
 
     private ImageData Shot(string step)
     {
         var req = ScreenCapture.Capture();
         RunUntil(() => req.IsDone, 5, "a screenshot");
         Assert.NotNull(req.Image);
-        ScreenCapture.SavePng(req.Image!, Path.Combine(_shots, $"menu-loop-{step}.png"));
+        ScreenCapture.SavePng(req.Image!, Path.Combine(Shots, $"menu-loop-{step}.png"));
         return req.Image!;
     }
 
@@ -89,8 +39,8 @@ public sealed class MenuLoopSmokeTests : IDisposable
     [RaceDisplayFact]
     public void A_new_player_plays_the_loop_from_start_up_to_a_paid_race()
     {
-        _engine = new Engine(new EngineOptions { Headless = false });
-        GameHost.UseDataDirectory(_dir);
+        GameEngine = new Engine(new EngineOptions { Headless = false });
+        GameHost.UseDataDirectory(Dir);
         E.Renderer = Renderers.CreateWindowed(new WindowOptions { RememberSize = false });
         Assert.False(E.Renderer.IsHeadless, "no window could be opened");
         SceneRegistry.RegisterAll(E);
