@@ -112,12 +112,12 @@ public class ArchitectureTests
     /// <summary>The assembly a (possibly generic, array or by-ref) type comes from, when it is another one.</summary>
     private static string? Scope(TypeReference t)
     {
-        while (t is TypeSpecification spec)
+        while (t is TypeSpecification wrapped)
         {
             if (t is GenericInstanceType g)
                 foreach (var arg in g.GenericArguments)
                     if (Scope(arg) is { } inner && inner != "System.Private.CoreLib" && inner != "System.Runtime") return inner;
-            t = spec.ElementType;
+            t = wrapped.ElementType;
         }
         if (t is GenericParameter) return null;
         return t.Scope switch
