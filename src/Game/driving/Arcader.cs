@@ -9,6 +9,7 @@ namespace Countersteer;
 /// Arcade assists that make long drifts holdable on a phone: one yaw torque per physics step from a
 /// yaw damper, an alignment pull when the player is not steering and a counter-steer push while
 /// steering against the slide; and the handbrake as a drift starter (gear held, clutch opened).
+/// For a driver on the keys, a drift hold keeps the slide angle let go at while on the power.
 /// </summary>
 public sealed class Arcader : Component, IDrivingStage
 {
@@ -70,6 +71,7 @@ public sealed class Arcader : Component, IDrivingStage
         {
             HandbrakeLogic();
             if (!newDriftHelper) DriftHelper();
+            KeyDriftHold();
         }
         finally { _command = null; }
     }
@@ -153,6 +155,40 @@ public sealed class Arcader : Component, IDrivingStage
             if (_command != null) _command.Torque += -body.Up * torqueOld;
             else body.AddTorque(-body.Up * torqueOld);
         }
+    }
+
+    // ---- keyboard drift hold ----
+
+    /// <summary>
+    /// On keys, on the power with neither steering key held: the slide angle the player let go at
+    /// (held to <see cref="keyHoldMin"/>..<see cref="keyHoldMax"/> degrees) is kept by a yaw torque
+    /// (deg/s² per degree off it, and per deg/s it changes). A key into the bend or against it, the
+    /// handbrake or lifting hands the slide back. Scaled by the "SteerAssist" setting; 0 is off.
+    /// </summary>
+    public float keyHoldP = 240f, keyHoldD = 60f, keyHoldMin = 28f, keyHoldMax = 45f;
+    /// <summary>Yaw torque the drift hold gave this step (N·m, for tests and traces).</summary>
+    public float holdTorque;
+    private bool _holding;
+    private float _holdAngle, _lastAbsAngle;
+
+    private void KeyDriftHold()
+    {
+        holdTorque = 0f;
+        var c = Controller;
+        if (c == null || body == null) return;
+        float beta = c.driftAngle, ab = MathF.Abs(beta);
+        float rate = Time.DeltaTime > 0f ? (ab - _lastAbsAngle) / Time.DeltaTime : 0f;
+        _lastAbsAngle = ab;
+        bool on = c.keyboardDriver && c.keyboardSteer && c.keySteerInput == 0f && c.handbrakeInput == 0f && c.throttleInput > 0f
+            && MathF.Abs(c.velo) > 6f && ab > keyHoldMin - 5f && ab < 70f && c.oneWheelOnGround && c.KeyAssistStrength > 0f;
+        if (!on) { _holding = false; return; }
+        if (!_holding) { _holding = true; _holdAngle = Math.Clamp(ab, keyHoldMin, keyHoldMax); }
+        float acc = (keyHoldP * (_holdAngle - ab) - keyHoldD * rate) * MathUtil.Deg2Rad;
+        // (Towards the slide's side the nose turns further in: for a positive angle the torque about -up.)
+        holdTorque = MathF.Sign(beta) * acc * body.Inertia.Y * c.KeyAssistStrength;
+        if (!float.IsFinite(holdTorque)) { holdTorque = 0f; return; }
+        if (_command != null) _command.Torque += -body.Up * holdTorque;
+        else body.AddTorque(-body.Up * holdTorque);
     }
 
     /// <summary>Sign with sign(0) = +1.</summary>

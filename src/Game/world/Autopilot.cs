@@ -94,6 +94,12 @@ public sealed class Autopilot : Component
     /// <summary>On keys: metres off the racing line within which a flick is still begun.</summary>
     public float keyFlickRoom = 7f;
     private int _flicks;
+    /// <summary>
+    /// On keys: metres of road between two drift bends of the same hand that are slid as one (the
+    /// keyboard drift hold carries a slide across a short straight; straightening up and throwing
+    /// it again costs the drift).
+    /// </summary>
+    public float keyBendBridge = 40f;
     /// <summary>Flicks linked out of drift bends so far (keys only).</summary>
     public int flicksLinked;
     private float _sideMax, _sideTime;
@@ -703,6 +709,22 @@ public sealed class Autopilot : Component
                     if (_racing.Curvature[w] * sgn < driftCurvature * 0.5f) break;
                     _zone[w] = sgn;
                 }
+        }
+        // On keys: bends of one hand a short straight apart are one drift.
+        if (digital && keyBendBridge > 0f)
+        {
+            int gap = (int)(keyBendBridge / line.Spacing);
+            for (int i = 0; i < n; i++)
+            {
+                if (_zone[i] == 0 || _zone[line.Wrap(i + 1)] != 0) continue;
+                for (int q = 2; q <= gap; q++)
+                {
+                    int j = line.Wrap(i + q);
+                    if (_zone[j] == 0) continue;
+                    if (_zone[j] == _zone[i]) for (int f = 1; f < q; f++) _zone[line.Wrap(i + f)] = _zone[i];
+                    break;
+                }
+            }
         }
         // Sideways the tyres hold less than gripping.
         if (drift)
