@@ -28,19 +28,46 @@ log "building"
 dotnet build Countersteer.slnx -c Release -nologo -v q || { echo "0 passed, 1 failed"; exit 1; }
 
 passed=0; failed=0; status=0
-run() {
-  local out rc
-  out=$(mktemp)
-  "$@" 2>&1 | tee "$out"
-  rc=${PIPESTATUS[0]}
-  # Sum the runner's summary lines ("Passed!  - Failed: 0, Passed: 23, ...").
+results=$(mktemp -d)
+# tally LOG RC: add a finished run's summary lines ("Passed!  - Failed: 0, Passed: 23, ...") and exit code.
+tally() {
   local p f
-  p=$(grep -Eo 'Passed: +[0-9]+' "$out" | awk '{s+=$2} END {print s+0}')
-  f=$(grep -Eo 'Failed: +[0-9]+' "$out" | awk '{s+=$2} END {print s+0}')
+  p=$(grep -Eo 'Passed: +[0-9]+' "$1" | awk '{s+=$2} END {print s+0}')
+  f=$(grep -Eo 'Failed: +[0-9]+' "$1" | awk '{s+=$2} END {print s+0}')
   passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
-  [ "$rc" -ne 0 ] && status=1
-  rm -f "$out"
+  [ "$(cat "$2" 2>/dev/null || echo 1)" -ne 0 ] && status=1
+  return 0
 }
+run() {
+  local out="$results/fg.log"
+  "$@" 2>&1 | tee "$out"
+  echo "${PIPESTATUS[0]}" > "$out.rc"
+  tally "$out" "$out.rc"
+}
+
+# The window smoke tests run in the background beside the headless ones, in lanes of one test class
+# per process (raylib keeps one GL context per process, and textures whose pixels were freed after
+# upload cannot follow a test into a second window). Each lane has its own X display range.
+smoke_lanes=${SMOKE_LANES:-2}
+smoke_classes=$(grep -hoE 'class [A-Za-z0-9_]+Tests\b' tests/Smoke.Tests/*.cs | awk '{print $2}' | sort -u)
+smoke_lane() {
+  local lane=$1 i=0 cls
+  for cls in $smoke_classes; do
+    if [ $((i % smoke_lanes)) -eq "$lane" ]; then
+      local out="$results/smoke-$cls.log" cmd=(dotnet test tests/Smoke.Tests -c Release --no-build -nologo --filter "FullyQualifiedName~.Smoke.$cls.")
+      if command -v xvfb-run >/dev/null 2>&1; then
+        xvfb-run -n $((100 + 20 * lane)) -a -s "-screen 0 2560x1440x24" "${cmd[@]}" > "$out" 2>&1
+      else
+        "${cmd[@]}" > "$out" 2>&1
+      fi
+      echo $? > "$out.rc"
+    fi
+    i=$((i + 1))
+  done
+}
+log "window smoke tests started in the background ($smoke_lanes lanes)"
+smoke_pids=()
+for ((lane = 0; lane < smoke_lanes; lane++)); do smoke_lane "$lane" & smoke_pids+=($!); done
 
 log "headless tests"
 run dotnet test tests/Platform.Tests -c Release --no-build -nologo
@@ -55,16 +82,14 @@ run dotnet test tests/Server.Tests -c Release --no-build -nologo
 test_pg_stop
 
 log "window smoke tests"
-# One test class per process: raylib keeps one GL context per process, and textures whose pixels
-# were freed after upload cannot follow a test into a second window.
-smoke_classes=$(grep -hoE 'class [A-Za-z0-9_]+Tests\b' tests/Smoke.Tests/*.cs | awk '{print $2}' | sort -u)
+wait "${smoke_pids[@]}"
 for cls in $smoke_classes; do
-  if command -v xvfb-run >/dev/null 2>&1; then
-    run xvfb-run -a -s "-screen 0 2560x1440x24" dotnet test tests/Smoke.Tests -c Release --no-build -nologo --filter "FullyQualifiedName~.Smoke.$cls."
-  else
-    run dotnet test tests/Smoke.Tests -c Release --no-build -nologo --filter "FullyQualifiedName~.Smoke.$cls."
-  fi
+  out="$results/smoke-$cls.log"
+  log "smoke: $cls"
+  cat "$out"
+  tally "$out" "$out.rc"
 done
+rm -rf "$results"
 
 echo "$passed passed, $failed failed"
 exit $status
