@@ -55,6 +55,7 @@ public sealed class Arcader : Component, IDrivingStage
             carDynamics = v.CarDynamics;
             drivetrain = v.Drivetrain;
             axles = v.Axles;
+            body.CollisionEnter += OnBodyHit;
         }
         if (yawDamperStrength < 0f) yawDamperStrength = 0f;
         if (counterSteerStrength < 0f) counterSteerStrength = 0f;
@@ -162,14 +163,30 @@ public sealed class Arcader : Component, IDrivingStage
     /// <summary>
     /// On keys, on the power with neither steering key held: the slide angle the player let go at
     /// (held to <see cref="keyHoldMin"/>..<see cref="keyHoldMax"/> degrees) is kept by a yaw torque
-    /// (deg/s² per degree off it, and per deg/s it changes). A key into the bend or against it, the
-    /// handbrake or lifting hands the slide back. Scaled by the "SteerAssist" setting; 0 is off.
+    /// (deg/s² per degree off it, and per deg/s it changes; at most <see cref="keyHoldMaxAccel"/>
+    /// rad/s² of yaw). A steering key, the handbrake or lifting hands the slide back, and so does a
+    /// side-on hit of a wall or another car until that slide is over: the hold never pins a car
+    /// sideways along a barrier. Scaled by the "SteerAssist" setting; 0 is off.
     /// </summary>
-    public float keyHoldP = 240f, keyHoldD = 60f, keyHoldMin = 28f, keyHoldMax = 45f;
+    public float keyHoldP = 240f, keyHoldD = 60f, keyHoldMin = 28f, keyHoldMax = 45f, keyHoldMaxAccel = 20f;
     /// <summary>Yaw torque the drift hold gave this step (N·m, for tests and traces).</summary>
     public float holdTorque;
-    private bool _holding;
+    private bool _holding, _walled;
     private float _holdAngle, _lastAbsAngle;
+
+    /// <summary>The running slide met a wall or a car side-on: no drift hold until it is over.</summary>
+    public bool HoldBlocked => _walled;
+
+    // Side-on contacts (walls, rails, other cars), not the ground under the wheels.
+    private void OnBodyHit(PhysicsCollision c)
+    {
+        if (MathF.Abs(c.Normal.Y) < 0.5f) { _walled = true; _holding = false; }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (body != null) body.CollisionEnter -= OnBodyHit;
+    }
 
     private void KeyDriftHold()
     {
@@ -179,11 +196,13 @@ public sealed class Arcader : Component, IDrivingStage
         float beta = c.driftAngle, ab = MathF.Abs(beta);
         float rate = Time.DeltaTime > 0f ? (ab - _lastAbsAngle) / Time.DeltaTime : 0f;
         _lastAbsAngle = ab;
+        if (_walled && (ab < keyHoldMin - 10f || MathF.Abs(c.velo) < 6f)) _walled = false;
         bool on = c.keyboardDriver && c.keyboardSteer && c.keySteerInput == 0f && c.handbrakeInput == 0f && c.throttleInput > 0f
-            && MathF.Abs(c.velo) > 6f && ab > keyHoldMin - 5f && ab < 70f && c.oneWheelOnGround && c.KeyAssistStrength > 0f;
-        if (!on) { _holding = false; return; }
+            && MathF.Abs(c.velo) > 6f && ab < 70f && ab > keyHoldMin - 10f && c.oneWheelOnGround && c.KeyAssistStrength > 0f && !_walled;
+        // (It takes hold of a slide past five degrees short of the least angle it holds.)
+        if (!on || (!_holding && ab < keyHoldMin - 5f)) { _holding = false; return; }
         if (!_holding) { _holding = true; _holdAngle = Math.Clamp(ab, keyHoldMin, keyHoldMax); }
-        float acc = (keyHoldP * (_holdAngle - ab) - keyHoldD * rate) * MathUtil.Deg2Rad;
+        float acc = Math.Clamp((keyHoldP * (_holdAngle - ab) - keyHoldD * rate) * MathUtil.Deg2Rad, -keyHoldMaxAccel, keyHoldMaxAccel);
         // (Towards the slide's side the nose turns further in: for a positive angle the torque about -up.)
         holdTorque = MathF.Sign(beta) * acc * body.Inertia.Y * c.KeyAssistStrength;
         if (!float.IsFinite(holdTorque)) { holdTorque = 0f; return; }
