@@ -205,9 +205,11 @@ public abstract class BannerLoader<T> : Component where T : BannerAdUnit
     protected abstract void OnDisposeAd();
 }
 
-/// <summary>One loader per configured unit, found by the unit's key.</summary>
-public abstract class InterstitialManager<TUnit, TLoader> : Component
-    where TUnit : InterstitialAdUnit where TLoader : InterstitialAdLoader<TUnit>, new()
+/// <summary>
+/// One loader per configured unit of a provider, kept by the unit's key; asking without a key
+/// finds the first unit that was usable.
+/// </summary>
+public abstract class AdUnitManager<TUnit, TLoader> : Component where TUnit : class where TLoader : Component, new()
 {
     public List<TUnit> adUnits = new();
     public readonly Dictionary<string, TLoader> loaderDict = new(StringComparer.Ordinal);
@@ -215,66 +217,31 @@ public abstract class InterstitialManager<TUnit, TLoader> : Component
 
     public abstract ProviderID providerId { get; }
     protected abstract List<TUnit>? GetAdUnitsFromConfigs();
+    /// <summary>Whether the provider may serve this kind of advert.</summary>
+    protected abstract bool IsAllowed();
+    protected abstract string KeyOf(TUnit unit);
+    protected abstract void Init(TLoader loader, TUnit unit);
 
     public string? DefaultKey => _defaultKey;
 
     protected override void Awake()
     {
-        if (!AdsMaster.IsAllowedInterstitial(providerId)) return;
+        if (!IsAllowed()) return;
         adUnits = GetAdUnitsFromConfigs() ?? new List<TUnit>();
         foreach (var unit in adUnits)
         {
-            if (!AdUnitKeys.Usable(this, unit?.key, loaderDict.ContainsKey)) continue;
-            var go = new GameObject(unit!.key, Transform);
-            var loader = go.AddComponent<TLoader>();
-            loader.Init(unit);
-            loaderDict[unit.key] = loader;
-            _defaultKey ??= unit.key;
+            var key = unit == null ? null : KeyOf(unit);
+            if (!AdUnitKeys.Usable(this, key, loaderDict.ContainsKey)) continue;
+            loaderDict[key!] = CreateLoader(unit!);
+            _defaultKey ??= key;
         }
     }
 
-    public TLoader? FindLoaderByKey(string? key)
+    protected TLoader CreateLoader(TUnit unit)
     {
-        if (key != null) return loaderDict.GetValueOrDefault(key);
-        if (_defaultKey != null) return loaderDict.GetValueOrDefault(_defaultKey);
-        return loaderDict.Values.FirstOrDefault();
-    }
-
-    public bool IsLoaded(string? key) => FindLoaderByKey(key) is { IsLoaded: true };
-
-    public bool Show(string? key) => FindLoaderByKey(key) is { IsLoaded: true } l && l.Show();
-}
-
-/// <summary>One banner loader per configured unit; a hidden banner is replaced by a fresh loader.</summary>
-public abstract class BannerManager<TUnit, TLoader> : Component
-    where TUnit : BannerAdUnit where TLoader : BannerLoader<TUnit>, new()
-{
-    public List<TUnit> adUnits = new();
-    public readonly Dictionary<string, TLoader> loaderDict = new(StringComparer.Ordinal);
-    private string? _defaultKey;
-
-    public abstract ProviderID providerId { get; }
-    protected abstract List<TUnit>? GetAdUnitsFromConfigs();
-
-    public string? DefaultKey => _defaultKey;
-
-    protected override void Awake()
-    {
-        if (!AdsMaster.IsAllowedBanner(providerId)) return;
-        adUnits = GetAdUnitsFromConfigs() ?? new List<TUnit>();
-        foreach (var unit in adUnits)
-        {
-            if (!AdUnitKeys.Usable(this, unit?.key, loaderDict.ContainsKey)) continue;
-            loaderDict[unit!.key] = CreateLoader(unit);
-            _defaultKey ??= unit.key;
-        }
-    }
-
-    private TLoader CreateLoader(TUnit unit)
-    {
-        var go = new GameObject(unit.key, Transform);
+        var go = new GameObject(KeyOf(unit), Transform);
         var loader = go.AddComponent<TLoader>();
-        loader.Init(unit);
+        Init(loader, unit);
         return loader;
     }
 
@@ -284,10 +251,32 @@ public abstract class BannerManager<TUnit, TLoader> : Component
         if (_defaultKey != null) return loaderDict.GetValueOrDefault(_defaultKey);
         return loaderDict.Values.FirstOrDefault();
     }
+}
+
+/// <summary>One interstitial loader per configured unit.</summary>
+public abstract class InterstitialManager<TUnit, TLoader> : AdUnitManager<TUnit, TLoader>
+    where TUnit : InterstitialAdUnit where TLoader : InterstitialAdLoader<TUnit>, new()
+{
+    protected override bool IsAllowed() => AdsMaster.IsAllowedInterstitial(providerId);
+    protected override string KeyOf(TUnit unit) => unit.key;
+    protected override void Init(TLoader loader, TUnit unit) => loader.Init(unit);
+
+    public bool IsLoaded(string? key) => FindLoaderByKey(key) is { IsLoaded: true };
+
+    public bool Show(string? key) => FindLoaderByKey(key) is { IsLoaded: true } l && l.Show();
+}
+
+/// <summary>One banner loader per configured unit; a hidden banner is replaced by a fresh loader.</summary>
+public abstract class BannerManager<TUnit, TLoader> : AdUnitManager<TUnit, TLoader>
+    where TUnit : BannerAdUnit where TLoader : BannerLoader<TUnit>, new()
+{
+    protected override bool IsAllowed() => AdsMaster.IsAllowedBanner(providerId);
+    protected override string KeyOf(TUnit unit) => unit.key;
+    protected override void Init(TLoader loader, TUnit unit) => loader.Init(unit);
 
     public TUnit? ShowBanner(string? key)
     {
-        if (!AdsMaster.IsAllowedBanner(providerId)) return null;
+        if (!IsAllowed()) return null;
         var loader = FindLoaderByKey(key);
         if (loader is not { IsLoaded: true }) return null;
         loader.Show();
