@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Countersteer.Platform.UI;
+using static Countersteer.Platform.AdJson;
 
 namespace Countersteer.Platform;
 
@@ -101,21 +102,6 @@ public sealed class DemoAdScript
             Hang = e.TryGetProperty("hang", out var h) && h.ValueKind == JsonValueKind.True,
             ShowFails = e.TryGetProperty("showFails", out var f) && f.ValueKind == JsonValueKind.True,
         };
-    }
-
-    private static string Str(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
-
-    private static int Int(JsonElement e, string name, int d) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : d;
-
-    private static float Num(JsonElement e, string name, float d) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var x) && double.IsFinite(x) ? (float)x : d;
-
-    internal static Color ColorOf(string hex)
-    {
-        try { return hex.Length > 0 ? Color.Hex(hex) : Theme.Accent; }
-        catch (Exception e) when (e is FormatException or ArgumentException) { return Theme.Accent; }
     }
 }
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Countersteer.Platform.UI;
+using static Countersteer.Platform.AdJson;
 
 namespace Countersteer.Platform;
 
@@ -62,7 +62,7 @@ public sealed class HttpAdNetwork : OverlayAdNetwork<HttpAdNetwork.Fill>
             var adId = Str(root, "adId");
             if (adId.Length == 0) { error = "BadReply"; return null; }
             var c = new AdCreative(Str(root, "title") is { Length: > 0 } t ? t : "COUNTERSTEER", Str(root, "body"),
-                DemoAdScript.ColorOf(Str(root, "color")), Str(root, "clickUrl"), test, "COUNTERSTEER AD SERVER");
+                ColorOf(Str(root, "color")), Str(root, "clickUrl"), test, "COUNTERSTEER AD SERVER");
             float duration = Num(root, "durationSeconds", 15);
             double expires = Num(root, "expiresInSeconds", 3600);
             return new Fill(adId, c, Math.Clamp(duration, 1f, 120f), Time.UnscaledTimeDouble + Math.Max(1, expires));
@@ -80,12 +80,6 @@ public sealed class HttpAdNetwork : OverlayAdNetwork<HttpAdNetwork.Fill>
         web.Completed += r => { if (!r.Succeeded) Log.Warn($"Ad event {ev} not reported: {r.Error}"); };
         web.Send();
     }
-
-    private static string Str(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
-
-    private static float Num(JsonElement e, string name, float d) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var x) && double.IsFinite(x) ? (float)x : d;
 
     private static bool Fresh(Fill? f) => f != null && Time.UnscaledTimeDouble < f.ExpiresAt;
 
