@@ -8,7 +8,7 @@ namespace qor.ad;
 /// request (<see cref="AdConfig.RequestTimeOut"/>), expiry (<see cref="AdConfig.AdExpiration"/>)
 /// and a close. Waits count game time.
 /// </summary>
-public abstract class InterstitialAdLoader<T> : Component where T : InterstitialAdUnit
+public abstract class InterstitialAdLoader<T> : Component, IAdUnitLoader<T> where T : InterstitialAdUnit
 {
     /// <summary>Time-outs and expiry below this would re-request every frame.</summary>
     public const float MinWaitSeconds = 5f;
@@ -144,7 +144,7 @@ public abstract class InterstitialAdLoader<T> : Component where T : Interstitial
 }
 
 /// <summary>Keeps one banner of its unit loaded out of sight; shown and hidden on demand. Hiding discards it.</summary>
-public abstract class BannerLoader<T> : Component where T : BannerAdUnit
+public abstract class BannerLoader<T> : Component, IAdUnitLoader<T> where T : BannerAdUnit
 {
     public bool IsLoaded;
     public bool IsVisible;
@@ -205,11 +205,18 @@ public abstract class BannerLoader<T> : Component where T : BannerAdUnit
     protected abstract void OnDisposeAd();
 }
 
+/// <summary>Keeps one unit's advert loaded.</summary>
+public interface IAdUnitLoader<in TUnit>
+{
+    void Init(TUnit adUnit);
+}
+
 /// <summary>
 /// One loader per configured unit of a provider, kept by the unit's key; asking without a key
 /// finds the first unit that was usable.
 /// </summary>
-public abstract class AdUnitManager<TUnit, TLoader> : Component where TUnit : class where TLoader : Component, new()
+public abstract class AdUnitManager<TUnit, TLoader> : Component
+    where TUnit : class, IKeyedAdUnit where TLoader : Component, IAdUnitLoader<TUnit>, new()
 {
     public List<TUnit> adUnits = new();
     public readonly Dictionary<string, TLoader> loaderDict = new(StringComparer.Ordinal);
@@ -219,8 +226,6 @@ public abstract class AdUnitManager<TUnit, TLoader> : Component where TUnit : cl
     protected abstract List<TUnit>? GetAdUnitsFromConfigs();
     /// <summary>Whether the provider may serve this kind of advert.</summary>
     protected abstract bool IsAllowed();
-    protected abstract string KeyOf(TUnit unit);
-    protected abstract void Init(TLoader loader, TUnit unit);
 
     public string? DefaultKey => _defaultKey;
 
@@ -230,18 +235,17 @@ public abstract class AdUnitManager<TUnit, TLoader> : Component where TUnit : cl
         adUnits = GetAdUnitsFromConfigs() ?? new List<TUnit>();
         foreach (var unit in adUnits)
         {
-            var key = unit == null ? null : KeyOf(unit);
-            if (!AdUnitKeys.Usable(this, key, loaderDict.ContainsKey)) continue;
-            loaderDict[key!] = CreateLoader(unit!);
-            _defaultKey ??= key;
+            if (!AdUnitKeys.Usable(this, unit?.Key, loaderDict.ContainsKey)) continue;
+            loaderDict[unit!.Key] = CreateLoader(unit);
+            _defaultKey ??= unit.Key;
         }
     }
 
     protected TLoader CreateLoader(TUnit unit)
     {
-        var go = new GameObject(KeyOf(unit), Transform);
+        var go = new GameObject(unit.Key, Transform);
         var loader = go.AddComponent<TLoader>();
-        Init(loader, unit);
+        loader.Init(unit);
         return loader;
     }
 
@@ -258,8 +262,6 @@ public abstract class InterstitialManager<TUnit, TLoader> : AdUnitManager<TUnit,
     where TUnit : InterstitialAdUnit where TLoader : InterstitialAdLoader<TUnit>, new()
 {
     protected override bool IsAllowed() => AdsMaster.IsAllowedInterstitial(providerId);
-    protected override string KeyOf(TUnit unit) => unit.key;
-    protected override void Init(TLoader loader, TUnit unit) => loader.Init(unit);
 
     public bool IsLoaded(string? key) => FindLoaderByKey(key) is { IsLoaded: true };
 
@@ -271,8 +273,6 @@ public abstract class BannerManager<TUnit, TLoader> : AdUnitManager<TUnit, TLoad
     where TUnit : BannerAdUnit where TLoader : BannerLoader<TUnit>, new()
 {
     protected override bool IsAllowed() => AdsMaster.IsAllowedBanner(providerId);
-    protected override string KeyOf(TUnit unit) => unit.key;
-    protected override void Init(TLoader loader, TUnit unit) => loader.Init(unit);
 
     public TUnit? ShowBanner(string? key)
     {
