@@ -31,6 +31,15 @@ public sealed class OverlayAdNetworkTests : IDisposable
         return ad;
     }
 
+    /// <summary>An interstitial of the unit, loaded and answered.</summary>
+    private IInterstitialAd Loaded(string unit)
+    {
+        var ad = Interstitial(unit);
+        ad.Load(AdRequest.Create().Build());
+        _engine.RunSeconds(0.5f);
+        return ad;
+    }
+
     [Fact]
     public void Only_the_latest_load_answers_and_a_destroyed_advert_stays_silent()
     {
@@ -54,9 +63,7 @@ public sealed class OverlayAdNetworkTests : IDisposable
     [Fact]
     public void A_shown_interstitial_opens_closes_once_and_must_be_loaded_again()
     {
-        var ad = Interstitial("unit");
-        ad.Load(AdRequest.Create().Build());
-        _engine.RunSeconds(0.5f);
+        var ad = Loaded("unit");
         Assert.True(ad.Show());
         Assert.Equal("FIRST", AdOverlay.Instance.Title);
         Assert.False(ad.Show());
@@ -69,9 +76,7 @@ public sealed class OverlayAdNetworkTests : IDisposable
     [Fact]
     public void A_show_that_cannot_start_fails_on_the_next_frame_and_never_opens_or_closes()
     {
-        var ad = Interstitial("fails");
-        ad.Load(AdRequest.Create().Build());
-        _engine.RunSeconds(0.5f);
+        var ad = Loaded("fails");
         Assert.True(ad.Show());
         Assert.Equal(new[] { "loaded" }, _events);
         _engine.RunFrames(2);
