@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Runs every test: headless unit tests, then the real-window smoke tests under Xvfb.
+# Runs every test: headless unit tests, and beside them the real-window smoke tests under Xvfb.
 # On a fresh machine it installs what the window tests need (when run as root).
 set -uo pipefail
 cd "$(dirname "$0")/.."
