@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Runs every test: headless unit tests, then the real-window smoke tests under Xvfb.
+# Runs every test: headless unit tests, and beside them the real-window smoke tests under Xvfb.
 # On a fresh machine it installs what the window tests need (when run as root).
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -67,6 +67,18 @@ smoke_lane() {
 }
 log "window smoke tests started in the background ($smoke_lanes lanes)"
 smoke_pids=()
+kill_tree() {
+  local child
+  for child in $(pgrep -P "$1"); do kill_tree "$child"; done
+  kill "$1" 2>/dev/null
+}
+cleanup() {
+  local pid
+  for pid in "${smoke_pids[@]}"; do kill_tree "$pid"; done
+  declare -F test_pg_stop >/dev/null && test_pg_stop
+  return 0
+}
+trap cleanup EXIT
 for ((lane = 0; lane < smoke_lanes; lane++)); do smoke_lane "$lane" & smoke_pids+=($!); done
 
 log "headless tests"
@@ -77,12 +89,12 @@ run dotnet test tests/Game.Tests -c Release --no-build -nologo
 log "server tests"
 source scripts/test-postgres.sh
 test_pg_start
-trap test_pg_stop EXIT
 run dotnet test tests/Server.Tests -c Release --no-build -nologo
 test_pg_stop
 
 log "window smoke tests"
 wait "${smoke_pids[@]}"
+smoke_pids=()
 for cls in $smoke_classes; do
   out="$results/smoke-$cls.log"
   log "smoke: $cls"
