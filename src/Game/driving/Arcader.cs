@@ -164,15 +164,16 @@ public sealed class Arcader : Component, IDrivingStage
     /// On keys, on the power: the slide angle the player let go of the steering key at (held to
     /// <see cref="keyHoldMin"/>..<see cref="keyHoldMax"/> degrees) is kept by a yaw torque (deg/s²
     /// per degree off it, and per deg/s it changes; at most <see cref="keyHoldMaxAccel"/> rad/s² of
-    /// yaw), so the keys steer the line: a key into the bend tightens it and slowly widens the angle,
-    /// one against it runs wider and narrows the angle until the slide is let go. The handbrake or
-    /// lifting hands the slide back, and so does a side-on hit of a wall or another car until that
+    /// yaw), so the keys steer the line: a key into the bend tightens it, one against it runs wider,
+    /// and either moves the angle held only slowly (taps to keep a slide on its line would
+    /// otherwise wear the angle away until the slide dies). The handbrake or lifting hands the
+    /// slide back, and so does a side-on hit of a wall or another car until that
     /// slide is over: the hold never pins a car sideways along a barrier. Scaled by the
     /// "SteerAssist" setting; 0 is off.
     /// </summary>
-    public float keyHoldP = 240f, keyHoldD = 60f, keyHoldMin = 28f, keyHoldMax = 45f, keyHoldMaxAccel = 20f;
+    public float keyHoldP = 240f, keyHoldD = 60f, keyHoldMin = 26f, keyHoldMax = 45f, keyHoldMaxAccel = 20f;
     /// <summary>Degrees per second a steering key held during the hold widens (into the bend) or narrows (against) the angle held.</summary>
-    public float keyHoldRate = 15f;
+    public float keyHoldRate = 1f;
     /// <summary>Yaw torque the drift hold gave this step (N·m, for tests and traces).</summary>
     public float holdTorque;
     private bool _holding, _walled;

@@ -86,7 +86,7 @@ public sealed class Autopilot : Component
     public bool digital;
     public float keyInterval = 0.1f, reactionDelay = 0.15f;
     /// <summary>On keys: slide angles (degrees) below which it steers into the bend, above which against it, and the throttle's switch point.</summary>
-    public float keyDriftLow = 30f, keyDriftHigh = 48f, keyDriftTarget = 40f;
+    public float keyDriftLow = 27f, keyDriftHigh = 48f, keyDriftTarget = 40f;
     /// <summary>On keys: throttle share (pulsed) holding a slide past <see cref="keyDriftTarget"/>.</summary>
     public float keyDriftHold = 0.5f;
     /// <summary>On keys: flicks from side to side linked on the way out of a drift bend at most.</summary>
@@ -100,8 +100,12 @@ public sealed class Autopilot : Component
     /// it again costs the drift).
     /// </summary>
     public float keyBendBridge = 40f;
-    /// <summary>On keys, holding a slide: metres off the racing line (a look-ahead of seconds at the rate it drifts across) past which the keys steer it back, and the share of key (pulsed) they do it with.</summary>
-    public float keyLineSlack = 4f, keyLineLook = 1f, keyLineSteer = 0.5f;
+    /// <summary>
+    /// On keys, holding a slide: metres off the racing line (a look-ahead of seconds at the rate it
+    /// drifts across) past which the keys steer it back, and the share of key (pulsed) they do it
+    /// with. A held slide creeps across the line at a few m/s, so it is caught early and firmly.
+    /// </summary>
+    public float keyLineSlack = 2f, keyLineLook = 1f, keyLineSteer = 1f;
     private float _lastInside;
     /// <summary>Flicks linked out of drift bends so far (keys only).</summary>
     public int flicksLinked;

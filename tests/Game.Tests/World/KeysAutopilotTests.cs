@@ -34,9 +34,9 @@ public class KeysAutopilotTests : IDisposable
     }
 
     [Theory]
-    [InlineData("HarbourLot", true)]
-    [InlineData("GreenRing", false)] // its sweepers are held sideways 5-7 s on keys (runs differ), not yet 8 s
-    public void On_keys_alone_it_links_flicks_to_x4_in_one_drift_and_races_three_laps(string code, bool holdsEightSeconds)
+    [InlineData("HarbourLot")]
+    [InlineData("GreenRing")] // its two right-handers a short straight apart are held as one slide
+    public void On_keys_alone_it_holds_a_drift_8_s_links_flicks_to_x4_and_races_three_laps(string code)
     {
         var track = ContentCatalog.Track(code)!;
         var r = AutopilotRun.Drive(_engine, track, ContentCatalog.Car(0)!, 600f, score: true, keys: true);
@@ -44,7 +44,7 @@ public class KeysAutopilotTests : IDisposable
         Assert.True(r.Finished, $"{r.LapTimes.Count} laps in {r.Seconds:0} s");
         Assert.Equal(3, r.LapTimes.Count);
         Assert.True(r.MaxMultiplier >= 4f, $"best multiplier x{r.MaxMultiplier}");
-        if (holdsEightSeconds) Assert.True(r.LongestHeldDrift >= 8f, $"held 25-55° for {r.LongestHeldDrift:0.0} s at most");
+        Assert.True(r.LongestHeldDrift >= 8f, $"held 25-55° for {r.LongestHeldDrift:0.0} s at most");
         Assert.True(r.ShortestKeyHold >= 0.1 - 1e-6, $"a key changed after {r.ShortestKeyHold:0.000} s");
     }
 }
