@@ -194,6 +194,40 @@ public class CameraAndMaterialTests
     }
 
     [Fact]
+    public void ScreenCamerasUnderOneThatFillsTheScreenAreNotDrawn()
+    {
+        using var engine = new Engine();
+        Camera Cam(string name, float depth, CameraClear clear = CameraClear.SolidColor, bool target = false, bool full = true)
+        {
+            var c = new GameObject(name).AddComponent<Camera>();
+            c.Depth = depth; c.ClearFlags = clear;
+            if (target) c.TargetTexture = new RenderTexture(8, 8);
+            if (!full) c.Viewport = new Rect(0, 0, 0.5f, 0.5f);
+            return c;
+        }
+        string Order()
+        {
+            var list = new List<Camera>();
+            RenderWorld.Of(engine).DrawOrder(list);
+            return string.Join(" ", list.Select(c => c.GameObject.Name));
+        }
+        var trackside = Cam("trackside", 0);
+        Cam("mirror", -1, target: true);
+        var chase = Cam("chase", 0);
+        Assert.Equal("mirror chase", Order()); // equal depths: the later enabled draws last and covers
+        Cam("overlay", 5, CameraClear.DepthOnly);
+        Cam("inset", 6, full: false);
+        Assert.Equal("mirror chase overlay inset", Order());
+        chase.Enabled = false;
+        Assert.Equal("mirror trackside overlay inset", Order());
+        var photo = Cam("photo", 10);
+        Assert.Equal("mirror photo", Order());
+        photo.GameObject.SetActive(false);
+        trackside.ClearFlags = CameraClear.Nothing;
+        Assert.Equal("mirror trackside overlay inset", Order()); // nothing fills the screen: every camera draws
+    }
+
+    [Fact]
     public void MaterialColoursByName()
     {
         var m = new Material();

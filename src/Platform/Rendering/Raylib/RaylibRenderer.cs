@@ -167,9 +167,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
         _gpu.Collect();
         R.BeginDrawing();
         var world = RenderWorld.Of(engine);
-        _cameras.Clear();
-        foreach (var c in world.Cameras) if (c.IsActiveAndEnabled) _cameras.Add(c);
-        _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        world.DrawOrder(_cameras);
         // the first screen camera usually clears everything; otherwise start from black
         if (_cameras.Count == 0 || _cameras[0].TargetTexture != null || _cameras[0].ClearFlags != CameraClear.SolidColor)
             R.ClearBackground(RL.Color.Black);
