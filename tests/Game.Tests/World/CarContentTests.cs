@@ -120,6 +120,18 @@ public class CarContentTests
         }
     }
 
+    /// <summary>Every shipped car's model meshes, bit for bit: refactoring the builders must keep this.</summary>
+    [Fact]
+    public void Every_shipped_car_builds_the_same_meshes_bit_for_bit()
+    {
+        using var h = new MeshDigest();
+        foreach (var car in ShippedCars())
+            foreach (var n in CarModelBuilder.Build(car).Root.Descendants().Where(n => n.Mesh != null))
+                h.Add($"{car.Id}/{n.Name}", n.Mesh!);
+        var digest = h.Hex();
+        Assert.True(digest == "47B5F917174D25ECB959721B5528C59EB19D603AC466E53D945056B5C624D7FD", digest);
+    }
+
     private static string Signature(ModelNode n)
     {
         if (n.Mesh == null) return "none";

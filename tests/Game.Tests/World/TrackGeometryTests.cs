@@ -29,20 +29,24 @@ public class TrackGeometryTests
     [Fact]
     public void The_stadium_builds_the_same_meshes_bit_for_bit()
     {
-        var lay = Stadium();
-        using var h = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
-        void Add(string name, MeshData m)
-        {
-            h.AppendData(System.Text.Encoding.UTF8.GetBytes(name));
-            h.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m.Positions)));
-            h.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m.Normals)));
-            h.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m.Uvs)));
-            h.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m.Indices)));
-        }
-        foreach (var p in lay.Parts) Add(p.Name + "/" + p.Material, p.Mesh);
-        foreach (var c in lay.Colliders) Add(c.Name, c.Mesh);
-        var digest = Convert.ToHexString(h.GetHashAndReset());
+        using var h = new MeshDigest();
+        h.Add(Stadium());
+        var digest = h.Hex();
         Assert.True(digest == "6EB08CA505105FD207B01367C135D177EA45D7EC5A22696BCA9BFEE7015E67FC", digest);
+    }
+
+    /// <summary>Every shipped track's meshes and colliders, bit for bit, like the Stadium above.</summary>
+    [Theory]
+    [InlineData("GreenRing.json", "5C12B80815E5117AE1B35C73C60115DFA6175FDEEBEB99000204C1DD7F8BB001")]
+    [InlineData("HarbourLot.json", "D305BACAB6E446FB0BEEC0002313AB52B6F31643FCBCB3AB52FE3C928188A087")]
+    [InlineData("MountainPass.json", "25F9FAB470BD312B3A5182772C65FEC74978B025BBDECF403DCC3096DBFB8B9C")]
+    [InlineData("NightDocks.json", "346C0F84B6CD2B51C060D8895792D2E57CD3271BEC0411C9BEDF91F279E976E0")]
+    public void Every_shipped_track_builds_the_same_meshes_bit_for_bit(string track, string expected)
+    {
+        using var h = new MeshDigest();
+        h.Add(LoadShipped(track));
+        var digest = h.Hex();
+        Assert.True(digest == expected, $"{track}: {digest}");
     }
 
     [Fact]
