@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countersteer.Platform.Rendering;
 using System.Text.Json.Nodes;
 
 namespace Countersteer.Tests.World;
@@ -115,7 +116,7 @@ public class CarContentTests
                 Assert.Single(w.Rims, r => r.Active);
                 Assert.All(w.Tires, t => Assert.Equal("Blurred", t.Children[0].Name));
             }
-            Assert.All(m.Root.Descendants().Where(n => n.Mesh != null), n => Assert.InRange(n.Mesh!.VertexCount, 3, MeshData.MaxVertices - 1));
+            Assert.All(m.Root.Descendants().Where(n => n.Mesh != null), n => Assert.InRange(n.Mesh!.VertexCount, 3, MeshChunks.MaxVertices - 1));
             Assert.Equal("paint", m.Root.Descendants().First(n => n.Name == "Shell").Material);
         }
     }

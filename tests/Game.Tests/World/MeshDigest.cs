@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
+using Countersteer.Platform.Rendering;
 
 namespace Countersteer.Tests.World;
 
@@ -9,7 +10,7 @@ internal sealed class MeshDigest : IDisposable
 {
     private readonly IncrementalHash _h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
 
-    public void Add(string name, MeshData m)
+    public void Add(string name, MeshBuilder m)
     {
         _h.AppendData(Encoding.UTF8.GetBytes(name));
         _h.AppendData(MemoryMarshal.AsBytes(CollectionsMarshal.AsSpan(m.Positions)));
