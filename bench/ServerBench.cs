@@ -24,13 +24,15 @@ public sealed class ServerBench : IBenchmark
     public string Name => "server";
     public string Description => "gallery lists vs hello-world (req/s, p99) and a 64-client mixed load, SQLite and PostgreSQL";
 
-    private const int Photos = 10_000, ListClients = 32, MixClients = 64;
-    private const int Turns = 5;
-    private static readonly TimeSpan Turn = TimeSpan.FromSeconds(2);
+    private const int ListClients = 32, MixClients = 64;
+    // Quick mode only proves the whole path still runs: a small gallery and short turns.
+    private static int Photos => Quick.N(10_000, 200);
+    private static int Turns => Quick.N(5);
+    private static TimeSpan Turn => TimeSpan.FromSeconds(Quick.On ? 0.2 : 2);
 
     public void Run(BenchOutput output)
     {
-        var mixSeconds = int.TryParse(Environment.GetEnvironmentVariable("BENCH_SERVER_SECONDS"), out var s) && s > 0 ? s : 60;
+        var mixSeconds = Quick.On ? 1 : int.TryParse(Environment.GetEnvironmentVariable("BENCH_SERVER_SECONDS"), out var s) && s > 0 ? s : 60;
         RunStore("sqlite", null, mixSeconds, output).GetAwaiter().GetResult();
         var pg = Environment.GetEnvironmentVariable("COUNTERSTEER_TEST_PG");
         if (string.IsNullOrEmpty(pg)) { output.Note("PostgreSQL skipped: COUNTERSTEER_TEST_PG not set"); return; }
@@ -89,8 +91,8 @@ public sealed class ServerBench : IBenchmark
             {
                 Content = new FormUrlEncodedContent([new("type", type), new("guid", guid)]),
             };
-            await Load(http, hello, TimeSpan.FromSeconds(2)); // warm up
-            await Load(http, list("newest"), TimeSpan.FromSeconds(2));
+            await Load(http, hello, Turn); // warm up
+            await Load(http, list("newest"), Turn);
             // Short turns in rotation, so a change in the machine's load hits all three alike.
             var routes = new (string Name, Func<HttpRequestMessage> Make)[] { ("hello", hello), ("getGallery.newest", list("newest")), ("getGallery.hot", list("hot")) };
             var results = routes.ToDictionary(r => r.Name, _ => new List<LoadResult>());
@@ -130,7 +132,7 @@ public sealed class ServerBench : IBenchmark
             await gallery.AddAsync(new NewPhoto(id, owners[i % owners.Length], "Bench_" + (i % 97), "Photo", "Photo", created, "4682B4", jpeg), ct);
         });
         // Some stars, so the hot order differs from the newest.
-        await Parallel.ForEachAsync(Enumerable.Range(0, 1500), new ParallelOptions { MaxDegreeOfParallelism = 8 }, async (i, ct) =>
+        await Parallel.ForEachAsync(Enumerable.Range(0, Quick.N(1500, 30)), new ParallelOptions { MaxDegreeOfParallelism = 8 }, async (i, ct) =>
             await gallery.RateAsync(ids[(i * 7) % Photos], ident.HashGuid("voter" + i), "bench", 1 + i % 5, 0, ct));
         return ids;
     }

@@ -247,6 +247,7 @@ public sealed class ModificationTests : RaceFixture
         GameData.Data.cars[0].carTuning = "{}";
         GameData.SaveData();
 
+        Settings.SetInt(SettingsKeys.StartTraining, 1); // no lesson holding the start at the pause scale
         Scenes.SceneRegistry.RegisterAll(Engine);
         Engine.Scenes.Load("HarbourLot");
         RunGameSeconds(0.3);
