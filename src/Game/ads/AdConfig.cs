@@ -121,8 +121,14 @@ public sealed class AdConfig
     };
 }
 
+/// <summary>A configured unit the game asks for by its key.</summary>
+public interface IKeyedAdUnit
+{
+    string Key { get; }
+}
+
 /// <summary>An interstitial unit: the key the game asks for it by and its ad ids.</summary>
-public class InterstitialAdUnit
+public class InterstitialAdUnit : IKeyedAdUnit
 {
     public string key = "";
     public string androidAdId = "";
@@ -133,6 +139,7 @@ public class InterstitialAdUnit
     public InterstitialAdUnit(string key) => this.key = key ?? "";
     [JsonIgnore]
     public string AdId => androidAdId;
+    string IKeyedAdUnit.Key => key;
 }
 
 public sealed class AdmobInterstitialAdUnit : InterstitialAdUnit
@@ -148,7 +155,7 @@ public sealed class FbInterstitialUnit : InterstitialAdUnit
 }
 
 /// <summary>A banner unit: key, ad ids and where it sits.</summary>
-public class BannerAdUnit
+public class BannerAdUnit : IKeyedAdUnit
 {
     public string key = "";
     public string androidAdId = "";
@@ -160,6 +167,7 @@ public class BannerAdUnit
     public BannerAdUnit(string key) { this.key = key ?? ""; position = BannerPosition.Bottom; }
     [JsonIgnore]
     public string AdId => androidAdId;
+    string IKeyedAdUnit.Key => key;
 }
 
 public sealed class AdmobBannerUnit : BannerAdUnit

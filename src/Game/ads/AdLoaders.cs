@@ -8,7 +8,7 @@ namespace qor.ad;
 /// request (<see cref="AdConfig.RequestTimeOut"/>), expiry (<see cref="AdConfig.AdExpiration"/>)
 /// and a close. Waits count game time.
 /// </summary>
-public abstract class InterstitialAdLoader<T> : Component where T : InterstitialAdUnit
+public abstract class InterstitialAdLoader<T> : Component, IAdUnitLoader<T> where T : InterstitialAdUnit
 {
     /// <summary>Time-outs and expiry below this would re-request every frame.</summary>
     public const float MinWaitSeconds = 5f;
@@ -144,7 +144,7 @@ public abstract class InterstitialAdLoader<T> : Component where T : Interstitial
 }
 
 /// <summary>Keeps one banner of its unit loaded out of sight; shown and hidden on demand. Hiding discards it.</summary>
-public abstract class BannerLoader<T> : Component where T : BannerAdUnit
+public abstract class BannerLoader<T> : Component, IAdUnitLoader<T> where T : BannerAdUnit
 {
     public bool IsLoaded;
     public bool IsVisible;
@@ -205,49 +205,18 @@ public abstract class BannerLoader<T> : Component where T : BannerAdUnit
     protected abstract void OnDisposeAd();
 }
 
-/// <summary>One loader per configured unit, found by the unit's key.</summary>
-public abstract class InterstitialManager<TUnit, TLoader> : Component
-    where TUnit : InterstitialAdUnit where TLoader : InterstitialAdLoader<TUnit>, new()
+/// <summary>Keeps one unit's advert loaded.</summary>
+public interface IAdUnitLoader<in TUnit>
 {
-    public List<TUnit> adUnits = new();
-    public readonly Dictionary<string, TLoader> loaderDict = new(StringComparer.Ordinal);
-    private string? _defaultKey;
-
-    public abstract ProviderID providerId { get; }
-    protected abstract List<TUnit>? GetAdUnitsFromConfigs();
-
-    public string? DefaultKey => _defaultKey;
-
-    protected override void Awake()
-    {
-        if (!AdsMaster.IsAllowedInterstitial(providerId)) return;
-        adUnits = GetAdUnitsFromConfigs() ?? new List<TUnit>();
-        foreach (var unit in adUnits)
-        {
-            if (!AdUnitKeys.Usable(this, unit?.key, loaderDict.ContainsKey)) continue;
-            var go = new GameObject(unit!.key, Transform);
-            var loader = go.AddComponent<TLoader>();
-            loader.Init(unit);
-            loaderDict[unit.key] = loader;
-            _defaultKey ??= unit.key;
-        }
-    }
-
-    public TLoader? FindLoaderByKey(string? key)
-    {
-        if (key != null) return loaderDict.GetValueOrDefault(key);
-        if (_defaultKey != null) return loaderDict.GetValueOrDefault(_defaultKey);
-        return loaderDict.Values.FirstOrDefault();
-    }
-
-    public bool IsLoaded(string? key) => FindLoaderByKey(key) is { IsLoaded: true };
-
-    public bool Show(string? key) => FindLoaderByKey(key) is { IsLoaded: true } l && l.Show();
+    void Init(TUnit adUnit);
 }
 
-/// <summary>One banner loader per configured unit; a hidden banner is replaced by a fresh loader.</summary>
-public abstract class BannerManager<TUnit, TLoader> : Component
-    where TUnit : BannerAdUnit where TLoader : BannerLoader<TUnit>, new()
+/// <summary>
+/// One loader per configured unit of a provider, kept by the unit's key; asking without a key
+/// finds the first unit that was usable.
+/// </summary>
+public abstract class AdUnitManager<TUnit, TLoader> : Component
+    where TUnit : class, IKeyedAdUnit where TLoader : Component, IAdUnitLoader<TUnit>, new()
 {
     public List<TUnit> adUnits = new();
     public readonly Dictionary<string, TLoader> loaderDict = new(StringComparer.Ordinal);
@@ -255,24 +224,26 @@ public abstract class BannerManager<TUnit, TLoader> : Component
 
     public abstract ProviderID providerId { get; }
     protected abstract List<TUnit>? GetAdUnitsFromConfigs();
+    /// <summary>Whether the provider may serve this kind of advert.</summary>
+    protected abstract bool IsAllowed();
 
     public string? DefaultKey => _defaultKey;
 
     protected override void Awake()
     {
-        if (!AdsMaster.IsAllowedBanner(providerId)) return;
+        if (!IsAllowed()) return;
         adUnits = GetAdUnitsFromConfigs() ?? new List<TUnit>();
         foreach (var unit in adUnits)
         {
-            if (!AdUnitKeys.Usable(this, unit?.key, loaderDict.ContainsKey)) continue;
-            loaderDict[unit!.key] = CreateLoader(unit);
-            _defaultKey ??= unit.key;
+            if (!AdUnitKeys.Usable(this, unit?.Key, loaderDict.ContainsKey)) continue;
+            loaderDict[unit!.Key] = CreateLoader(unit);
+            _defaultKey ??= unit.Key;
         }
     }
 
-    private TLoader CreateLoader(TUnit unit)
+    protected TLoader CreateLoader(TUnit unit)
     {
-        var go = new GameObject(unit.key, Transform);
+        var go = new GameObject(unit.Key, Transform);
         var loader = go.AddComponent<TLoader>();
         loader.Init(unit);
         return loader;
@@ -284,10 +255,28 @@ public abstract class BannerManager<TUnit, TLoader> : Component
         if (_defaultKey != null) return loaderDict.GetValueOrDefault(_defaultKey);
         return loaderDict.Values.FirstOrDefault();
     }
+}
+
+/// <summary>One interstitial loader per configured unit.</summary>
+public abstract class InterstitialManager<TUnit, TLoader> : AdUnitManager<TUnit, TLoader>
+    where TUnit : InterstitialAdUnit where TLoader : InterstitialAdLoader<TUnit>, new()
+{
+    protected override bool IsAllowed() => AdsMaster.IsAllowedInterstitial(providerId);
+
+    public bool IsLoaded(string? key) => FindLoaderByKey(key) is { IsLoaded: true };
+
+    public bool Show(string? key) => FindLoaderByKey(key) is { IsLoaded: true } l && l.Show();
+}
+
+/// <summary>One banner loader per configured unit; a hidden banner is replaced by a fresh loader.</summary>
+public abstract class BannerManager<TUnit, TLoader> : AdUnitManager<TUnit, TLoader>
+    where TUnit : BannerAdUnit where TLoader : BannerLoader<TUnit>, new()
+{
+    protected override bool IsAllowed() => AdsMaster.IsAllowedBanner(providerId);
 
     public TUnit? ShowBanner(string? key)
     {
-        if (!AdsMaster.IsAllowedBanner(providerId)) return null;
+        if (!IsAllowed()) return null;
         var loader = FindLoaderByKey(key);
         if (loader is not { IsLoaded: true }) return null;
         loader.Show();

@@ -19,21 +19,9 @@ public static class GameData
 
     private static readonly TimeSpan FuelInterval = TimeSpan.FromHours(7);
 
-    /// <summary>Sent when the daily fuel is granted; id 1 is shared with the new-quests notice.</summary>
-    public static Notification FuelNotification { get; } = new()
-    {
-        Id = 1,
-        DelayMs = 25_200_000,
-        Title = "Fuel refiled!",
-        Text = "Return to game, and make new records!",
-        Color = new NotificationColor(255, 68, 68, 255),
-        Sound = true,
-        Vibration = true,
-        Light = true,
-        LargeIcon = "",
-        SoundName = "",
-        Channel = "default",
-    };
+    /// <summary>Sent when the daily fuel is granted: the next refill is one interval away.</summary>
+    public static Notification FuelNotification { get; } =
+        Reminders.Make(FuelInterval, "Fuel refiled!", "Return to game, and make new records!");
 
     /// <summary>What one engine holds of the save: the tree, the pause flag and the last save's outcome.</summary>
     private sealed class SaveState

@@ -16,6 +16,8 @@ public static class GalleryServerHost
     private static EmbeddedServer? s_server;
     private static Task? s_starting;
     private static volatile string? s_embeddedUrl;
+    // The engine that started the built-in server; no other engine in the process is pointed at it.
+    private static volatile Engine? s_owner;
 
     /// <summary>The configured gallery address, normalised to end with "/"; null when none is.</summary>
     public static string? Configured
@@ -30,8 +32,8 @@ public static class GalleryServerHost
         }
     }
 
-    /// <summary>Gallery base address; null while the built-in server is still starting (or failed to).</summary>
-    public static string? BaseUrl => Configured ?? s_embeddedUrl;
+    /// <summary>Gallery base address; null while the built-in server is still starting (or failed to), and for an engine that did not start it.</summary>
+    public static string? BaseUrl => Configured ?? (Engine.CurrentOrNull is { } e && e == s_owner ? s_embeddedUrl : null);
 
     public static bool IsEmbeddedRunning => s_embeddedUrl != null;
 
@@ -42,6 +44,7 @@ public static class GalleryServerHost
         lock (Gate)
         {
             if (s_starting != null) return;
+            s_owner = Engine.CurrentOrNull;
             var dir = Path.Combine(dataDir, "gallery");
             s_starting = Task.Run(async () =>
             {
@@ -84,6 +87,7 @@ public static class GalleryServerHost
             s_server = null;
             s_starting = null;
             s_embeddedUrl = null;
+            s_owner = null;
         }
         if (server == null) return;
         try { server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }

@@ -31,20 +31,9 @@ public static class DailyQuests
         (5000, 0), (10000, 10), (20000, 15), (50000, 30), (100000, 50), (150000, 100), (300000, 120),
     };
 
-    public static Notification NewQuestsNotification { get; } = new()
-    {
-        Id = 1,
-        DelayMs = 86_400_000,
-        Title = "New quests!",
-        Text = "We make new quests! Return to game, and make new records!",
-        Color = new NotificationColor(255, 68, 68, 255),
-        Sound = true,
-        Vibration = true,
-        Light = true,
-        LargeIcon = "",
-        SoundName = "",
-        Channel = "default",
-    };
+    /// <summary>Sent when a set is issued: the next one is a day away.</summary>
+    public static Notification NewQuestsNotification { get; } =
+        Reminders.Make(TimeSpan.FromDays(1), "New quests!", "We make new quests! Return to game, and make new records!");
 
     /// <summary>Reads a resource text by path under content/; tests replace it.</summary>
     public static Func<string, string?> ReadText { get; set; } = Resources.LoadText;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Countersteer.Platform.UI;
+using static Countersteer.Platform.AdJson;
 
 namespace Countersteer.Platform;
 
@@ -102,32 +103,16 @@ public sealed class DemoAdScript
             ShowFails = e.TryGetProperty("showFails", out var f) && f.ValueKind == JsonValueKind.True,
         };
     }
-
-    private static string Str(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
-
-    private static int Int(JsonElement e, string name, int d) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : d;
-
-    private static float Num(JsonElement e, string name, float d) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var x) && double.IsFinite(x) ? (float)x : d;
-
-    internal static Color ColorOf(string hex)
-    {
-        try { return hex.Length > 0 ? Color.Hex(hex) : Theme.Accent; }
-        catch (Exception e) when (e is FormatException or ArgumentException) { return Theme.Accent; }
-    }
 }
 
 /// <summary>
 /// The in-process ad network: answers requests from its script after the scripted latency (real
 /// time), fills by a seeded draw, and shows its creatives on the <see cref="AdOverlay"/>.
 /// </summary>
-public sealed class DemoAdNetwork : IAdNetwork
+public sealed class DemoAdNetwork : OverlayAdNetwork<AdCreative>
 {
     private readonly Random _random;
     private int _nextPromotion;
-    private DemoRewarded? _rewarded;
 
     public DemoAdNetwork(DemoAdScript script)
     {
@@ -135,12 +120,8 @@ public sealed class DemoAdNetwork : IAdNetwork
         _random = new Random(script.Seed);
     }
 
-    public string Name => "demo";
+    public override string Name => "demo";
     public DemoAdScript Script { get; }
-
-    public IInterstitialAd CreateInterstitial(string unitId) => new DemoInterstitial(this, unitId ?? "");
-    public IBannerView CreateBanner(string unitId, AdBannerSize size, AdBannerPosition position) => new DemoBanner(this, unitId ?? "", size, position);
-    public IRewardedVideo Rewarded => _rewarded ??= new DemoRewarded(this);
 
     private AdCreative NextCreative(bool test)
     {
@@ -149,8 +130,8 @@ public sealed class DemoAdNetwork : IAdNetwork
         return c with { Test = test };
     }
 
-    /// <summary>Answers a request after the unit's latency: null when it is filled, else the error.</summary>
-    private void Answer(string unitId, Func<bool> stillWanted, Action<string?> answer)
+    /// <summary>Answers after the unit's latency; the creative is picked only when the request is filled.</summary>
+    protected override void Request(string unitId, string format, AdRequest request, Func<bool> stillWanted, Action<AdCreative?, string> answer)
     {
         var b = Script.For(unitId);
         if (b.Hang) return; // never answers: the caller's time-out has to deal with it
@@ -159,153 +140,15 @@ public sealed class DemoAdNetwork : IAdNetwork
         AdOverlay.Instance.After(b.LatencyMs / 1000.0, () =>
         {
             if (!stillWanted()) return;
-            answer(b.Error.Length > 0 ? b.Error : filled ? null : "NoFill");
+            var error = b.Error.Length > 0 ? b.Error : filled ? null : "NoFill";
+            if (error != null) answer(null, error);
+            else answer(NextCreative(request.IsTest), "");
         });
     }
 
-    private sealed class DemoInterstitial(DemoAdNetwork net, string unitId) : IInterstitialAd
-    {
-        private bool _destroyed;
-        private int _generation;
-        private AdCreative? _creative;
-
-        public event Action? Loaded;
-        public event Action<string>? FailedToLoad;
-        public event Action? Opening;
-        public event Action<string>? FailedToShow;
-        public event Action? Closed;
-        public event Action? LeavingApplication;
-
-        public string UnitId => unitId;
-        public bool IsLoaded { get; private set; }
-
-        public void Load(AdRequest request)
-        {
-            if (_destroyed) return;
-            IsLoaded = false;
-            int gen = ++_generation;
-            net.Answer(unitId, () => !_destroyed && gen == _generation, error =>
-            {
-                if (error != null) { FailedToLoad?.Invoke(error); return; }
-                _creative = net.NextCreative(request.IsTest);
-                IsLoaded = true;
-                Loaded?.Invoke();
-            });
-        }
-
-        public bool Show()
-        {
-            if (_destroyed || !IsLoaded || _creative == null) return false;
-            IsLoaded = false;
-            var overlay = AdOverlay.Instance;
-            if (net.Script.For(unitId).ShowFails || !overlay.ShowInterstitial(_creative, net.Script.InterstitialCloseAfterSeconds,
-                    () => { if (!_destroyed) Closed?.Invoke(); }, () => Click(_creative)))
-            {
-                overlay.After(0, () => { if (!_destroyed) FailedToShow?.Invoke("show failed"); });
-                return true;
-            }
-            Opening?.Invoke();
-            return true;
-        }
-
-        private void Click(AdCreative c)
-        {
-            if (UrlOpener.Open(c.ClickUrl)) LeavingApplication?.Invoke();
-        }
-
-        public void Destroy()
-        {
-            _destroyed = true;
-            IsLoaded = false;
-            Loaded = null; FailedToLoad = null; Opening = null; FailedToShow = null; Closed = null; LeavingApplication = null;
-        }
-    }
-
-    private sealed class DemoBanner(DemoAdNetwork net, string unitId, AdBannerSize size, AdBannerPosition position) : IBannerView
-    {
-        private bool _destroyed;
-        private int _generation;
-        private GameObject? _strip;
-
-        public event Action? Loaded;
-        public event Action<string>? FailedToLoad;
-
-        public string UnitId => unitId;
-        public AdBannerSize Size => size;
-        public AdBannerPosition Position => position;
-        public bool IsLoaded { get; private set; }
-        public bool IsVisible { get; private set; }
-
-        public void Load(AdRequest request)
-        {
-            if (_destroyed) return;
-            IsLoaded = false;
-            int gen = ++_generation;
-            net.Answer(unitId, () => !_destroyed && gen == _generation, error =>
-            {
-                if (error != null) { FailedToLoad?.Invoke(error); return; }
-                if (_strip != null) GameObject.Destroy(_strip);
-                _strip = AdOverlay.Instance.CreateBanner(net.NextCreative(request.IsTest), size, position);
-                AdOverlay.SetBannerVisible(_strip, IsVisible);
-                IsLoaded = true;
-                Loaded?.Invoke();
-            });
-        }
-
-        public void Show() { if (_destroyed) return; IsVisible = true; AdOverlay.SetBannerVisible(_strip, true); }
-        public void Hide() { IsVisible = false; AdOverlay.SetBannerVisible(_strip, false); }
-
-        public void Destroy()
-        {
-            _destroyed = true;
-            IsLoaded = IsVisible = false;
-            if (_strip != null) GameObject.Destroy(_strip);
-            _strip = null;
-            Loaded = null; FailedToLoad = null;
-        }
-    }
-
-    private sealed class DemoRewarded(DemoAdNetwork net) : IRewardedVideo
-    {
-        private int _generation;
-        private AdCreative? _creative;
-        private string _unit = "";
-
-        public event Action? Loaded;
-        public event Action<string>? FailedToLoad;
-        public event Action? Opening;
-        public event Action<string>? FailedToShow;
-        public event Action? Rewarded;
-        public event Action? Closed;
-
-        public bool IsLoaded { get; private set; }
-
-        public void Load(AdRequest request, string unitId)
-        {
-            IsLoaded = false;
-            _unit = unitId ?? "";
-            int gen = ++_generation;
-            net.Answer(_unit, () => gen == _generation, error =>
-            {
-                if (error != null) { FailedToLoad?.Invoke(error); return; }
-                _creative = net.NextCreative(request.IsTest);
-                IsLoaded = true;
-                Loaded?.Invoke();
-            });
-        }
-
-        public bool Show()
-        {
-            if (!IsLoaded || _creative == null) return false;
-            IsLoaded = false;
-            var overlay = AdOverlay.Instance;
-            if (net.Script.For(_unit).ShowFails || !overlay.ShowRewarded(_creative, net.Script.RewardedSeconds, () => Rewarded?.Invoke(), () => Closed?.Invoke()))
-            {
-                overlay.After(0, () => FailedToShow?.Invoke("show failed"));
-                return true;
-            }
-            Opening?.Invoke();
-            return true;
-        }
-    }
+    protected override AdCreative CreativeOf(AdCreative fill) => fill;
+    protected override bool CanShow(AdCreative fill, string unitId) => !Script.For(unitId).ShowFails;
+    protected override string ShowFailure(AdCreative fill) => "show failed";
+    protected override float InterstitialSeconds => Script.InterstitialCloseAfterSeconds;
+    protected override float RewardedSeconds(AdCreative fill) => Script.RewardedSeconds;
 }

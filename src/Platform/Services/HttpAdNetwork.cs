@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Countersteer.Platform.UI;
+using static Countersteer.Platform.AdJson;
 
 namespace Countersteer.Platform;
 
@@ -8,10 +8,9 @@ namespace Countersteer.Platform;
 /// address). Replies arrive on the main thread; a request the server never answers is simply left
 /// to the caller's time-out. Creatives are drawn on the <see cref="AdOverlay"/>.
 /// </summary>
-public sealed class HttpAdNetwork : IAdNetwork
+public sealed class HttpAdNetwork : OverlayAdNetwork<HttpAdNetwork.Fill>
 {
     private readonly string _base;
-    private HttpRewarded? _rewarded;
 
     /// <param name="baseUrl">Server address, e.g. http://127.0.0.1:5000 (a path base may follow).</param>
     public HttpAdNetwork(string baseUrl, string deviceId = "")
@@ -20,20 +19,16 @@ public sealed class HttpAdNetwork : IAdNetwork
         DeviceId = deviceId ?? "";
     }
 
-    public string Name => "http";
+    public override string Name => "http";
     public string DeviceId { get; }
     public float InterstitialCloseAfterSeconds { get; init; } = 5f;
     /// <summary>How long one request may take on the wire.</summary>
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(70);
 
-    public IInterstitialAd CreateInterstitial(string unitId) => new HttpInterstitial(this, unitId ?? "");
-    public IBannerView CreateBanner(string unitId, AdBannerSize size, AdBannerPosition position) => new HttpBanner(this, unitId ?? "", size, position);
-    public IRewardedVideo Rewarded => _rewarded ??= new HttpRewarded(this);
-
     /// <summary>A filled reply.</summary>
-    internal sealed record Fill(string AdId, AdCreative Creative, float DurationSeconds, double ExpiresAt);
+    public sealed record Fill(string AdId, AdCreative Creative, float DurationSeconds, double ExpiresAt);
 
-    private void Request(string unit, string format, AdRequest request, Func<bool> stillWanted, Action<Fill?, string?> answer)
+    protected override void Request(string unit, string format, AdRequest request, Func<bool> stillWanted, Action<Fill?, string> answer)
     {
         var form = new WebForm();
         form.AddField("unit", unit);
@@ -46,7 +41,7 @@ public sealed class HttpAdNetwork : IAdNetwork
         {
             if (!stillWanted()) return;
             if (!r.Succeeded) { answer(null, r.Error ?? "NetworkError"); return; }
-            answer(Parse(r.Text, request.IsTest, out var error), error);
+            answer(Parse(r.Text, request.IsTest, out var error), error ?? "NoFill");
         };
         web.Send();
     }
@@ -67,7 +62,7 @@ public sealed class HttpAdNetwork : IAdNetwork
             var adId = Str(root, "adId");
             if (adId.Length == 0) { error = "BadReply"; return null; }
             var c = new AdCreative(Str(root, "title") is { Length: > 0 } t ? t : "COUNTERSTEER", Str(root, "body"),
-                DemoAdScript.ColorOf(Str(root, "color")), Str(root, "clickUrl"), test, "COUNTERSTEER AD SERVER");
+                ColorOf(Str(root, "color")), Str(root, "clickUrl"), test, "COUNTERSTEER AD SERVER");
             float duration = Num(root, "durationSeconds", 15);
             double expires = Num(root, "expiresInSeconds", 3600);
             return new Fill(adId, c, Math.Clamp(duration, 1f, 120f), Time.UnscaledTimeDouble + Math.Max(1, expires));
@@ -86,183 +81,16 @@ public sealed class HttpAdNetwork : IAdNetwork
         web.Send();
     }
 
-    private static string Str(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
-
-    private static float Num(JsonElement e, string name, float d) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var x) && double.IsFinite(x) ? (float)x : d;
-
     private static bool Fresh(Fill? f) => f != null && Time.UnscaledTimeDouble < f.ExpiresAt;
 
-    private void Opened(Fill f) => Event(f.AdId, "impression");
+    protected override AdCreative CreativeOf(Fill fill) => fill.Creative;
+    protected override bool CanShow(Fill fill, string unitId) => Fresh(fill);
+    protected override string ShowFailure(Fill fill) => Fresh(fill) ? "another advert is up" : "expired";
+    protected override float InterstitialSeconds => InterstitialCloseAfterSeconds;
+    protected override float RewardedSeconds(Fill fill) => fill.DurationSeconds;
 
-    private void Clicked(Fill f, Action leaving)
-    {
-        if (!UrlOpener.Open(f.Creative.ClickUrl)) return;
-        Event(f.AdId, "click");
-        leaving();
-    }
-
-    private sealed class HttpInterstitial(HttpAdNetwork net, string unitId) : IInterstitialAd
-    {
-        private bool _destroyed;
-        private int _generation;
-        private Fill? _fill;
-
-        public event Action? Loaded;
-        public event Action<string>? FailedToLoad;
-        public event Action? Opening;
-        public event Action<string>? FailedToShow;
-        public event Action? Closed;
-        public event Action? LeavingApplication;
-
-        public string UnitId => unitId;
-        public bool IsLoaded { get; private set; }
-
-        public void Load(AdRequest request)
-        {
-            if (_destroyed) return;
-            IsLoaded = false;
-            int gen = ++_generation;
-            net.Request(unitId, "interstitial", request, () => !_destroyed && gen == _generation, (fill, error) =>
-            {
-                if (fill == null) { FailedToLoad?.Invoke(error ?? "NoFill"); return; }
-                _fill = fill;
-                IsLoaded = true;
-                Loaded?.Invoke();
-            });
-        }
-
-        public bool Show()
-        {
-            if (_destroyed || !IsLoaded || _fill == null) return false;
-            IsLoaded = false;
-            var f = _fill;
-            var overlay = AdOverlay.Instance;
-            if (!Fresh(f) || !overlay.ShowInterstitial(f.Creative, net.InterstitialCloseAfterSeconds, () =>
-                {
-                    net.Event(f.AdId, "close");
-                    if (!_destroyed) Closed?.Invoke();
-                }, () => net.Clicked(f, () => LeavingApplication?.Invoke())))
-            {
-                overlay.After(0, () => { if (!_destroyed) FailedToShow?.Invoke(Fresh(f) ? "another advert is up" : "expired"); });
-                return true;
-            }
-            net.Opened(f);
-            Opening?.Invoke();
-            return true;
-        }
-
-        public void Destroy()
-        {
-            _destroyed = true;
-            IsLoaded = false;
-            Loaded = null; FailedToLoad = null; Opening = null; FailedToShow = null; Closed = null; LeavingApplication = null;
-        }
-    }
-
-    private sealed class HttpBanner(HttpAdNetwork net, string unitId, AdBannerSize size, AdBannerPosition position) : IBannerView
-    {
-        private bool _destroyed;
-        private int _generation;
-        private GameObject? _strip;
-        private Fill? _fill;
-
-        public event Action? Loaded;
-        public event Action<string>? FailedToLoad;
-
-        public string UnitId => unitId;
-        public AdBannerSize Size => size;
-        public AdBannerPosition Position => position;
-        public bool IsLoaded { get; private set; }
-        public bool IsVisible { get; private set; }
-
-        public void Load(AdRequest request)
-        {
-            if (_destroyed) return;
-            IsLoaded = false;
-            int gen = ++_generation;
-            net.Request(unitId, "banner", request, () => !_destroyed && gen == _generation, (fill, error) =>
-            {
-                if (fill == null) { FailedToLoad?.Invoke(error ?? "NoFill"); return; }
-                _fill = fill;
-                if (_strip != null) GameObject.Destroy(_strip);
-                _strip = AdOverlay.Instance.CreateBanner(fill.Creative, size, position);
-                AdOverlay.SetBannerVisible(_strip, IsVisible);
-                IsLoaded = true;
-                Loaded?.Invoke();
-            });
-        }
-
-        public void Show()
-        {
-            if (_destroyed) return;
-            if (!IsVisible && IsLoaded && _fill != null) net.Opened(_fill);
-            IsVisible = true;
-            AdOverlay.SetBannerVisible(_strip, true);
-        }
-
-        public void Hide() { IsVisible = false; AdOverlay.SetBannerVisible(_strip, false); }
-
-        public void Destroy()
-        {
-            _destroyed = true;
-            IsLoaded = IsVisible = false;
-            if (_strip != null) GameObject.Destroy(_strip);
-            _strip = null;
-            Loaded = null; FailedToLoad = null;
-        }
-    }
-
-    private sealed class HttpRewarded(HttpAdNetwork net) : IRewardedVideo
-    {
-        private int _generation;
-        private Fill? _fill;
-
-        public event Action? Loaded;
-        public event Action<string>? FailedToLoad;
-        public event Action? Opening;
-        public event Action<string>? FailedToShow;
-        public event Action? Rewarded;
-        public event Action? Closed;
-
-        public bool IsLoaded { get; private set; }
-
-        public void Load(AdRequest request, string unitId)
-        {
-            IsLoaded = false;
-            int gen = ++_generation;
-            net.Request(unitId ?? "", "rewarded", request, () => gen == _generation, (fill, error) =>
-            {
-                if (fill == null) { FailedToLoad?.Invoke(error ?? "NoFill"); return; }
-                _fill = fill;
-                IsLoaded = true;
-                Loaded?.Invoke();
-            });
-        }
-
-        public bool Show()
-        {
-            if (!IsLoaded || _fill == null) return false;
-            IsLoaded = false;
-            var f = _fill;
-            var overlay = AdOverlay.Instance;
-            if (!Fresh(f) || !overlay.ShowRewarded(f.Creative, f.DurationSeconds, () =>
-                {
-                    net.Event(f.AdId, "reward");
-                    Rewarded?.Invoke();
-                }, () =>
-                {
-                    net.Event(f.AdId, "close");
-                    Closed?.Invoke();
-                }))
-            {
-                overlay.After(0, () => FailedToShow?.Invoke(Fresh(f) ? "another advert is up" : "expired"));
-                return true;
-            }
-            net.Opened(f);
-            Opening?.Invoke();
-            return true;
-        }
-    }
+    protected override void OnOpened(Fill fill) => Event(fill.AdId, "impression");
+    protected override void OnClosed(Fill fill) => Event(fill.AdId, "close");
+    protected override void OnRewarded(Fill fill) => Event(fill.AdId, "reward");
+    protected override void OnClicked(Fill fill) => Event(fill.AdId, "click");
 }
