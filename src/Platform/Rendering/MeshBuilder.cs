@@ -35,7 +35,8 @@ public sealed class MeshBuilder
     /// <summary>A flat quad a-b-c-d given counter-clockwise as seen from its front; UVs in metres / uvScale.</summary>
     public void AddQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, float uvScale = 1f)
     {
-        var n = FaceNormal(a, b, c);
+        var n = Vector3.Cross(b - a, c - a);
+        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
         float w = Vector3.Distance(a, b) / uvScale, h = Vector3.Distance(b, c) / uvScale;
         int i0 = AddVertex(a, n, new(0, 0)), i1 = AddVertex(b, n, new(w, 0)), i2 = AddVertex(c, n, new(w, h)), i3 = AddVertex(d, n, new(0, h));
         AddTriangle(i0, i1, i2); AddTriangle(i0, i2, i3);
@@ -44,7 +45,8 @@ public sealed class MeshBuilder
     /// <summary>One triangle with its own flat normal; counter-clockwise as seen from the front.</summary>
     public void AddTriangleFlat(Vector3 a, Vector3 b, Vector3 c)
     {
-        var n = FaceNormal(a, b, c);
+        var n = Vector3.Cross(b - a, c - a);
+        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
         int i0 = AddVertex(a, n, new(0, 0)), i1 = AddVertex(b, n, new(1, 0)), i2 = AddVertex(c, n, new(0, 1));
         AddTriangle(i0, i1, i2);
     }
@@ -205,12 +207,6 @@ public sealed class MeshBuilder
     }
 
     public Mesh ToMesh(string name = "Mesh") => new(name, Positions.ToArray(), Normals.ToArray(), Uvs.ToArray(), Indices.ToArray());
-
-    private static Vector3 FaceNormal(Vector3 a, Vector3 b, Vector3 c)
-    {
-        var n = Vector3.Cross(b - a, c - a);
-        return n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
-    }
 
     /// <summary>Triangle a-b-c, its order swapped where needed so it winds counter-clockwise seen from normal.</summary>
     private void Wind(int a, int b, int c, Vector3 normal)
