@@ -9,6 +9,7 @@ namespace Countersteer;
 /// Arcade assists that make long drifts holdable on a phone: one yaw torque per physics step from a
 /// yaw damper, an alignment pull when the player is not steering and a counter-steer push while
 /// steering against the slide; and the handbrake as a drift starter (gear held, clutch opened).
+/// For a driver on the keys, a drift hold keeps the slide angle let go at while on the power.
 /// </summary>
 public sealed class Arcader : Component, IDrivingStage
 {
@@ -54,6 +55,7 @@ public sealed class Arcader : Component, IDrivingStage
             carDynamics = v.CarDynamics;
             drivetrain = v.Drivetrain;
             axles = v.Axles;
+            body.CollisionEnter += OnBodyHit;
         }
         if (yawDamperStrength < 0f) yawDamperStrength = 0f;
         if (counterSteerStrength < 0f) counterSteerStrength = 0f;
@@ -70,6 +72,7 @@ public sealed class Arcader : Component, IDrivingStage
         {
             HandbrakeLogic();
             if (!newDriftHelper) DriftHelper();
+            KeyDriftHold();
         }
         finally { _command = null; }
     }
@@ -153,6 +156,69 @@ public sealed class Arcader : Component, IDrivingStage
             if (_command != null) _command.Torque += -body.Up * torqueOld;
             else body.AddTorque(-body.Up * torqueOld);
         }
+    }
+
+    // ---- keyboard drift hold ----
+
+    /// <summary>
+    /// On keys, on the power: the slide angle the player let go of the steering key at (held to
+    /// <see cref="keyHoldMin"/>..<see cref="keyHoldMax"/> degrees) is kept by a yaw torque (deg/s²
+    /// per degree off it, and per deg/s it changes; at most <see cref="keyHoldMaxAccel"/> rad/s² of
+    /// yaw), so the keys steer the line: a key into the bend tightens it and slowly widens the angle,
+    /// one against it runs wider and narrows the angle until the slide is let go. The handbrake or
+    /// lifting hands the slide back, and so does a side-on hit of a wall or another car until that
+    /// slide is over: the hold never pins a car sideways along a barrier. Scaled by the
+    /// "SteerAssist" setting; 0 is off.
+    /// </summary>
+    public float keyHoldP = 240f, keyHoldD = 60f, keyHoldMin = 28f, keyHoldMax = 45f, keyHoldMaxAccel = 20f;
+    /// <summary>Degrees per second a steering key held during the hold widens (into the bend) or narrows (against) the angle held.</summary>
+    public float keyHoldRate = 15f;
+    /// <summary>Yaw torque the drift hold gave this step (N·m, for tests and traces).</summary>
+    public float holdTorque;
+    private bool _holding, _walled;
+    private float _holdAngle, _lastAbsAngle;
+
+    /// <summary>The running slide met a wall or a car side-on: no drift hold until it is over.</summary>
+    public bool HoldBlocked => _walled;
+
+    // Side-on contacts (walls, rails, other cars), not the ground under the wheels.
+    private void OnBodyHit(PhysicsCollision c)
+    {
+        if (MathF.Abs(c.Normal.Y) < 0.5f) { _walled = true; _holding = false; }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (body != null) body.CollisionEnter -= OnBodyHit;
+    }
+
+    private void KeyDriftHold()
+    {
+        holdTorque = 0f;
+        var c = Controller;
+        if (c == null || body == null) return;
+        float beta = c.driftAngle, ab = MathF.Abs(beta);
+        float rate = Time.DeltaTime > 0f ? (ab - _lastAbsAngle) / Time.DeltaTime : 0f;
+        _lastAbsAngle = ab;
+        if (_walled && (ab < keyHoldMin - 10f || MathF.Abs(c.velo) < 6f)) _walled = false;
+        bool keyed = c.keySteerInput != 0f;
+        bool on = c.keyboardDriver && c.keyboardSteer && c.handbrakeInput == 0f && c.throttleInput > 0f
+            && MathF.Abs(c.velo) > 6f && ab < 70f && ab > keyHoldMin - 10f && c.oneWheelOnGround && c.KeyAssistStrength > 0f && !_walled;
+        // (It takes hold of a slide past five degrees short of the least angle it holds.)
+        if (!on || (!_holding && (keyed || ab < keyHoldMin - 5f))) { _holding = false; return; }
+        if (!_holding) { _holding = true; _holdAngle = Math.Clamp(ab, keyHoldMin, keyHoldMax); }
+        else if (keyed)
+        {
+            bool into = c.keySteerInput * beta < 0f;
+            _holdAngle = MathF.Min(keyHoldMax, _holdAngle + (into ? 1f : -1f) * keyHoldRate * Time.DeltaTime);
+            if (_holdAngle < keyHoldMin - 5f) { _holding = false; return; }
+        }
+        float acc = Math.Clamp((keyHoldP * (_holdAngle - ab) - keyHoldD * rate) * MathUtil.Deg2Rad, -keyHoldMaxAccel, keyHoldMaxAccel);
+        // (Towards the slide's side the nose turns further in: for a positive angle the torque about -up.)
+        holdTorque = MathF.Sign(beta) * acc * body.Inertia.Y * c.KeyAssistStrength;
+        if (!float.IsFinite(holdTorque)) { holdTorque = 0f; return; }
+        if (_command != null) _command.Torque += -body.Up * holdTorque;
+        else body.AddTorque(-body.Up * holdTorque);
     }
 
     /// <summary>Sign with sign(0) = +1.</summary>

@@ -106,10 +106,16 @@ public abstract class CarController : Component, IGaugeController, IDrivingStage
     /// <summary>
     /// Counter-steer aid on keys: past <see cref="keyCatchAngle"/> degrees of slide the wheel turns
     /// towards the slide by itself, reaching this share of full lock <see cref="keyCatchSpan"/> degrees
-    /// further on, so a slide that grows into a spin is caught. Below it the wheel is left alone:
-    /// a held drift on keys needs the wheel straight, not chasing the angle.
+    /// further on, so a slide that grows into a spin is caught (below it, <see cref="keySlideFollow"/>).
     /// </summary>
     public float keyCounterSteer = 1f, keyCatchAngle = 42f, keyCatchSpan = 20f;
+    /// <summary>
+    /// Hands off the keys in a slide past <see cref="keyFollowAngle"/> degrees (fully 10° further on), the
+    /// wheel follows the slide by this share, the front wheels pointing where the car travels, as a
+    /// driver's loose hands let it. With the arcade assists' drift hold keeping the angle, this is what
+    /// lets a slide run a wide bend instead of tightening into the inside kerb.
+    /// </summary>
+    public float keySlideFollow = 1f, keyFollowAngle = 10f;
     /// <summary>Below this speed (m/s), a key's full throttle is eased while the driven wheels spin more than <see cref="launchSlip"/>.</summary>
     public float launchSpeed = 7f, launchSlip = 0.15f;
 
@@ -123,6 +129,8 @@ public abstract class CarController : Component, IGaugeController, IDrivingStage
     private DesktopDrivingInput? _keys;
     private int _settingsFrame = -1000;
     private float _keySteerSpeed = 1f, _assistStrength = 1f;
+    /// <summary>The "SteerAssist" setting as last read (1 by default, 0 switches the keyboard aids off).</summary>
+    public float KeyAssistStrength => _assistStrength;
 
     // ---- what the dashboard reads ----
     bool IGaugeController.TCSTriggered => TCSTriggered;
@@ -235,6 +243,9 @@ public abstract class CarController : Component, IGaugeController, IDrivingStage
         float lockShare = 1f - (1f - keyHighSpeedLock) * Math.Clamp(v / MathF.Max(1f, keyLockSpeed), 0f, 1f);
         bool catching = keySteerInput != 0f && slide * keySteerInput > 0f;
         float aid = keyCounterSteer * _assistStrength * catchShare * MathF.Sign(slide);
+        float followShare = v > 4f && handbrakeInput == 0f ? Math.Clamp((MathF.Abs(driftAngle) - keyFollowAngle) / 10f, 0f, 1f) : 0f;
+        float follow = keySlideFollow * _assistStrength * followShare * slide;
+        if (MathF.Abs(follow) > MathF.Abs(aid)) aid = follow;
         if (keySteerInput == 0f) steerInput = aid; // hands off: the wheel follows the slide
         else if (catching) steerInput = keySteerInput; // towards where the car travels: all the lock there is
         else

@@ -94,6 +94,15 @@ public sealed class Autopilot : Component
     /// <summary>On keys: metres off the racing line within which a flick is still begun.</summary>
     public float keyFlickRoom = 7f;
     private int _flicks;
+    /// <summary>
+    /// On keys: metres of road between two drift bends of the same hand that are slid as one (the
+    /// keyboard drift hold carries a slide across a short straight; straightening up and throwing
+    /// it again costs the drift).
+    /// </summary>
+    public float keyBendBridge = 40f;
+    /// <summary>On keys, holding a slide: metres off the racing line (a look-ahead of seconds at the rate it drifts across) past which the keys steer it back, and the share of key (pulsed) they do it with.</summary>
+    public float keyLineSlack = 4f, keyLineLook = 1f, keyLineSteer = 0.5f;
+    private float _lastInside;
     /// <summary>Flicks linked out of drift bends so far (keys only).</summary>
     public int flicksLinked;
     private float _sideMax, _sideTime;
@@ -358,6 +367,16 @@ public sealed class Autopilot : Component
                 // against the slide when it grows too wide; full throttle for angle, half to hold it.
                 float into = b < keyDriftLow ? 1f : b > keyDriftHigh ? -1f : 0f;
                 thr = b < keyDriftTarget ? 1f : keyDriftHold;
+                // Inside the window the keyboard drift hold keeps the angle while the power is on;
+                // the keys then steer the line: against the slide to run wider when the car is
+                // drifting inside of the line (looking a moment ahead), into it when outside.
+                if (b >= keyDriftLow && b <= keyDriftHigh)
+                {
+                    thr = 1f;
+                    float inside = lineError * _driftSide;
+                    float ahead = inside + Math.Clamp((inside - _lastInside) / dt, -8f, 8f) * keyLineLook;
+                    into = ahead > keyLineSlack ? -keyLineSteer : ahead < -keyLineSlack ? keyLineSteer : 0f;
+                }
                 brk = 0f;
                 // Just flicked to the other side: wheel over, a tap of the handbrake and the power on
                 // swing the tail across.
@@ -411,6 +430,7 @@ public sealed class Autopilot : Component
         bool holding = inCorner && absSlip > 4f;
         if (!holding && spin > spinLimit) thr *= Math.Clamp(1f - (spin - spinLimit) * 2.5f, 0.15f, 1f);
         if (hb == 0f && lockUp < -0.2f) brk *= 0.5f;
+        _lastInside = lineError * _driftSide;
 
         Apply(thr, brk, steerCmd, hb);
     }
@@ -703,6 +723,22 @@ public sealed class Autopilot : Component
                     if (_racing.Curvature[w] * sgn < driftCurvature * 0.5f) break;
                     _zone[w] = sgn;
                 }
+        }
+        // On keys: bends of one hand a short straight apart are one drift.
+        if (digital && keyBendBridge > 0f)
+        {
+            int gap = (int)(keyBendBridge / line.Spacing);
+            for (int i = 0; i < n; i++)
+            {
+                if (_zone[i] == 0 || _zone[line.Wrap(i + 1)] != 0) continue;
+                for (int q = 2; q <= gap; q++)
+                {
+                    int j = line.Wrap(i + q);
+                    if (_zone[j] == 0) continue;
+                    if (_zone[j] == _zone[i]) for (int f = 1; f < q; f++) _zone[line.Wrap(i + f)] = _zone[i];
+                    break;
+                }
+            }
         }
         // Sideways the tyres hold less than gripping.
         if (drift)

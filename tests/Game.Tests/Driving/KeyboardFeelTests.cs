@@ -114,6 +114,54 @@ public class KeyboardFeelTests(ITestOutputHelper output)
         Assert.True(held >= 8f, $"held {held:0.0} s");
     }
 
+    /// <summary>
+    /// 50 km/h, the handbrake and the right key until the tail is 32° out, then only the throttle key:
+    /// seconds the slide stays within 25–55° (of 4), the wheel's share of lock towards the slide
+    /// meanwhile (mean), and the radius (m) the car travels on over the last two seconds.
+    /// </summary>
+    private static (float Held, float Wheel, float Radius) HandsOffSlide(DrivingFixture f)
+    {
+        Key(f, Platform.Key.W, true);
+        Assert.True(f.Until(() => f.SpeedKmh >= 50f, 15f));
+        Key(f, Platform.Key.D, true);
+        Key(f, Platform.Key.Space, true);
+        f.Seconds(0.3f);
+        Key(f, Platform.Key.Space, false);
+        Assert.True(f.Until(() => MathF.Abs(f.Controller.driftAngle) >= 32f, 3f), $"a {f.Controller.driftAngle:0}° slide");
+        Key(f, Platform.Key.D, false);
+        float held = 0f, wheel = 0f, travelled = 0f, turned = 0f;
+        for (int i = 0; i < 200; i++)
+        {
+            f.Engine.RunFrames(1);
+            float a = MathF.Abs(f.Controller.driftAngle);
+            if (a is < 25f or > 55f) break;
+            held += 0.02f;
+            wheel += f.Controller.steering * MathF.Sign(f.Controller.driftAngle) / 200f;
+            if (i < 100) continue;
+            travelled += f.Vehicle.Speed * 0.02f;
+            turned += MathF.Abs(f.Vehicle.YawRate) * 0.02f;
+        }
+        return (held, wheel, travelled / MathF.Max(1e-3f, turned));
+    }
+
+    [Fact]
+    public void Hands_off_on_the_power_the_drift_hold_keeps_the_slide_with_the_wheel_following_it_and_the_setting_turns_it_off()
+    {
+        float held, wheel, radius, heldOff, wheelOff, radiusOff;
+        using (var f = new DrivingFixture()) (held, wheel, radius) = HandsOffSlide(f);
+        using (var f = new DrivingFixture())
+        {
+            Settings.SetFloat(SettingsKeys.SteerAssist, 0f);
+            (heldOff, wheelOff, radiusOff) = HandsOffSlide(f);
+        }
+        output.WriteLine($"assist on: held {held:0.00} s, wheel {wheel:0.00} towards the slide, radius {radius:0.0} m; off: {heldOff:0.00} s, {wheelOff:0.00}, {radiusOff:0.0} m");
+        Assert.True(held >= 3.9f, $"held {held:0.00} s");
+        Assert.True(wheel > 0.3f, $"wheel {wheel:0.00}"); // counter-steering, hands off
+        Assert.Equal(0f, wheelOff, 2);
+        // Sideways on a wide arc, where the straight wheel alone circles tightly.
+        Assert.True(radius > 1.5f * radiusOff, $"radius {radius:0.0} m, without the assist {radiusOff:0.0} m");
+    }
+
     [Fact]
     public void A_held_key_at_speed_gets_less_lock_than_at_a_crawl_and_the_stick_keeps_its_own()
     {

@@ -35,7 +35,7 @@ public class KeysAutopilotTests : IDisposable
 
     [Theory]
     [InlineData("HarbourLot", true)]
-    [InlineData("GreenRing", false)] // its fast sweepers are not yet held sideways for 8 s on keys
+    [InlineData("GreenRing", false)] // its sweepers are held sideways 5-7 s on keys (runs differ), not yet 8 s
     public void On_keys_alone_it_links_flicks_to_x4_in_one_drift_and_races_three_laps(string code, bool holdsEightSeconds)
     {
         var track = ContentCatalog.Track(code)!;
