@@ -6,8 +6,8 @@ namespace Countersteer.Bench;
 
 /// <summary>
 /// Photo mode's cost. With a display: a plain race frame against a photo-mode frame with every effect
-/// on (pan-blur accumulation, depth of field, aberration, vignette, grain, colour grade) at 1280×720,
-/// in interleaved rounds; goal ≤ 2×. Always: JPEG quality 80 of a 1920×1080 frame with the encoder the
+/// on (pan-blur picture, depth of field, aberration, vignette, grain, colour grade) at 1280×720, in
+/// interleaved rounds; goal ≤ 2×. Also the frames of a running pulse (accumulating every frame). Always: JPEG quality 80 of a 1920×1080 frame with the encoder the
 /// game ships (SkiaSharp) and the managed one (StbImageWriteSharp), and with a display the read-back
 /// of a 1920×1080 target plus the encode (goal ≤ 60 ms).
 /// </summary>
@@ -57,6 +57,7 @@ public sealed class PhotoBench : IBenchmark
 
         var race = new List<double>();
         var photo = new List<double>();
+        var pulse = new List<double>();
         var sw = new Stopwatch();
         for (int round = 0; round < Rounds; round++)
         {
@@ -76,9 +77,13 @@ public sealed class PhotoBench : IBenchmark
             pm.HideMode();
             pm.focalLength!.Value = 120f; pm.apperture!.Value = 1.4f;
             pm.grain!.Value = 0.5f; pm.vignette!.Value = 0.5f; pm.abberation!.Value = 0.5f; pm.exposure!.Value = 0.3f;
-            // The blur pass accumulating every frame: its dearest state.
             pm.zefraBlur!.Enabled = true; pm.zefraBlur.blur = true;
+            // The pulse accumulating every frame, its dearest state: 16 frames per pulse.
             for (int f = 0; f < 5; f++) engine.Frame();
+            for (int f = 0; f < FramesPerRound; f++) { sw.Restart(); engine.Frame(); pulse.Add(sw.Elapsed.TotalMilliseconds); }
+            // The pulse's picture held, every effect live over it: the frame a photo is framed and taken in.
+            pm.zefraBlur.blur = false;
+            for (int f = 0; f < 3; f++) engine.Frame();
             for (int f = 0; f < FramesPerRound; f++) { sw.Restart(); engine.Frame(); photo.Add(sw.Elapsed.TotalMilliseconds); }
             pm.zefraBlur!.blur = false;
             pm.photoCam.Enabled = true;
@@ -86,10 +91,12 @@ public sealed class PhotoBench : IBenchmark
             engine.Time.TargetFrameRate = 0;
             engine.RunFrames(5);
         }
-        double r = Stats.Median(race), p = Stats.Median(photo);
+        double r = Stats.Median(race), p = Stats.Median(photo), q = Stats.Median(pulse);
         output.Figure("race-frame-1280x720-median", r, "ms");
         output.Figure("photo-frame-all-effects-1280x720-median", p, "ms");
         output.Figure("photo-vs-race", p / r, "x");
+        output.Figure("photo-frame-pulse-running-1280x720-median", q, "ms");
+        output.Figure("photo-pulse-vs-race", q / r, "x");
 
         // Read-back of a full-HD target and the encode, as a photo at that window size costs.
         using var target = new RenderTexture(1920, 1080);

@@ -8,9 +8,9 @@ namespace Countersteer;
 /// The photo camera's post-processing: depth of field, chromatic aberration, colour grade, vignette and
 /// grain, each switched on by its profile flag. They run as one full-screen pass (switched per
 /// effect by its uniform), since every extra pass costs a software rasteriser a whole frame's fill;
-/// only depth of field's wide gather runs before it, at half size.
-/// The blur accumulation pass (<see cref="ZefraBlur"/>) comes first, so the effects stay live over a
-/// frozen picture.
+/// only depth of field's wide gather runs before it, at half size, and hands the finish pass its colour
+/// with how much of it to show. The blur accumulation pass (<see cref="ZefraBlur"/>) comes first, so the
+/// effects stay live over a frozen picture (held, it costs no pass).
 /// </summary>
 public sealed class PhotoEffects : Component
 {
@@ -66,7 +66,8 @@ public sealed class PhotoEffects : Component
 uniform sampler2D depthTexture; uniform float cameraNear; uniform float cameraFar;
 uniform float focusDistance; uniform float aperture; uniform float focalLength;
 float blurRadius(vec2 uv, float fullHeight) {
-    float z = texture(depthTexture, uv).r * 2.0 - 1.0;
+    // the scene's depth at this pixel, unfiltered: a software rasteriser fetches it far cheaper
+    float z = texelFetch(depthTexture, ivec2(uv * vec2(textureSize(depthTexture, 0))), 0).r * 2.0 - 1.0;
     float depth = 2.0 * cameraNear * cameraFar / (cameraFar + cameraNear - z * (cameraFar - cameraNear));
     float f = focalLength * 0.001;
     float s = max(focusDistance, f * 1.01);
@@ -77,7 +78,7 @@ float blurRadius(vec2 uv, float fullHeight) {
 """;
 
     // Depth of field's gather, run at half size: 6 filtered taps on a spiral (offsets precomputed) around
-    // each pixel, as wide as its circle of confusion; the finish pass blends it in by the same radius.
+    // each pixel, as wide as its circle of confusion; alpha carries how much of it the finish pass blends in.
     private const string DepthOfFieldShader = PostEffect.ShaderHeader + CircleOfConfusion + """
 const vec2 taps[6] = vec2[6](vec2(0.2887, 0.0000), vec2(-0.3687, 0.3377), vec2(0.0564, -0.6430), vec2(0.4647, 0.6061), vec2(-0.8528, -0.1508), vec2(0.8078, -0.5139));
 void main() {
@@ -90,13 +91,14 @@ void main() {
         for (int i = 0; i < 6; i++) sum += texture(texture0, uv + taps[i] * px).rgb;
         sum /= 7.0;
     }
-    finalColor = vec4(sum, 1.0);
+    // the finish pass then needs neither the depth nor the lens
+    finalColor = vec4(sum, smoothstep(0.5, 1.5, radius));
 }
 """;
 
     // Aberration pulls red and blue apart towards the edges; far from the focus plane the half-size gather
     // takes over from the sharp picture; then the grade, the vignette and the grain.
-    private const string FinishShader = PostEffect.ShaderHeader + CircleOfConfusion + """
+    private const string FinishShader = PostEffect.ShaderHeader + """
 uniform sampler2D halfTexture;
 uniform float dofOn;
 uniform float aberration; uniform float vignette; uniform float smoothness; uniform float grain; uniform float grainSize;
@@ -104,14 +106,15 @@ uniform float gradeOn; uniform float exposure; uniform float saturation; uniform
 float hash(vec2 p) { p = fract(p * vec2(443.897, 441.423)); p += dot(p, p.yx + 19.19); return fract((p.x + p.y) * p.x); }
 void main() {
     vec2 uv = fragTexCoord;
+    ivec2 px = ivec2(uv * resolution); // this pass draws at its input's size: the pixel's own texel
     vec3 c;
     if (aberration > 0.0) {
         vec2 d = (uv - 0.5) * aberration * 0.025;
-        c = vec3(texture(texture0, uv - d).r, texture(texture0, uv).g, texture(texture0, uv + d).b);
-    } else c = texture(texture0, uv).rgb;
+        c = vec3(texture(texture0, uv - d).r, texelFetch(texture0, px, 0).g, texture(texture0, uv + d).b);
+    } else c = texelFetch(texture0, px, 0).rgb;
     if (dofOn > 0.0) {
-        float radius = blurRadius(uv, resolution.y);
-        if (radius > 0.5) c = mix(c, texture(halfTexture, uv).rgb, smoothstep(0.5, 1.5, radius));
+        vec4 gather = texture(halfTexture, uv);
+        c = mix(c, gather.rgb, gather.a);
     }
     if (gradeOn > 0.0) {
         c *= exposure * tint.rgb;

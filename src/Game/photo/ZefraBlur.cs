@@ -10,8 +10,8 @@ namespace Countersteer;
 /// </summary>
 public sealed class ZefraBlur : Component
 {
-    /// <summary>The blend pass: the accumulated picture (its history) mixed with the new frame.</summary>
-    public readonly PostEffect mat = new("ZefraBlur", Shader) { KeepsHistory = true };
+    /// <summary>The accumulation pass: the running picture with each new frame mixed in.</summary>
+    public readonly PostEffect mat = PostEffect.Accumulation("ZefraBlur");
     /// <summary>Accumulate this frame.</summary>
     public bool blur;
     /// <summary>Frames averaged since the accumulation started.</summary>
@@ -39,7 +39,7 @@ public sealed class ZefraBlur : Component
     private void Apply()
     {
         // A running mean, so every frame of a pulse weighs the same; 0 keeps the picture.
-        mat.SetFloat("blend", blur ? 1f / (accumulated + 1) : 0f);
+        mat.AccumulateWeight = blur ? 1f / (accumulated + 1) : 0f;
         if (blur) accumulated++;
     }
 
@@ -49,13 +49,4 @@ public sealed class ZefraBlur : Component
         mat.ResetHistory();
         accumulated = 0;
     }
-
-    private const string Shader = PostEffect.ShaderHeader + """
-uniform sampler2D historyTexture; uniform float blend;
-void main() {
-    vec3 acc = texture(historyTexture, fragTexCoord).rgb;
-    vec3 cur = texture(texture0, fragTexCoord).rgb;
-    finalColor = vec4(mix(acc, cur, blend), 1.0);
-}
-""";
 }

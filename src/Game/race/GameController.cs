@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Countersteer.Platform;
 using Countersteer.Platform.Animation;
+using Countersteer.Platform.Rendering;
 using qor.ad;
 
 namespace Countersteer;
@@ -278,13 +279,44 @@ public sealed class GameController : Component
         PauseChangedFrame = Time.FrameCount;
     }
 
+    /// <summary>Race cameras switched off while photo mode holds the race, switched back on when it closes.</summary>
+    private readonly List<Camera> _heldCameras = new();
+    private bool _holdingCameras, _rigWasActive;
+
     public void Photomode()
     {
         GameData.isGamePaused = true;
         Time.TimeScale = 0f;
-        cam?.SetActive(false);
+        HoldRaceCameras();
         allGameUI?.SetActive(false);
         photoMode?.SetActive(true);
+    }
+
+    // A trackside camera left live (K), or one kept on behind the chase camera, would draw the whole
+    // scene under the photo camera. Only the camera components are switched, so the objects' states
+    // (which the camera manager reads) stay as the race left them.
+    private void HoldRaceCameras()
+    {
+        if (_holdingCameras) return;
+        _holdingCameras = true;
+        // The chase rig goes off as a whole (its smoothing stops too); it may be off already behind a trackside camera.
+        _rigWasActive = cam?.ActiveSelf ?? false;
+        cam?.SetActive(false);
+        _heldCameras.Clear();
+        var photoCam = photoMode?.GetComponent<PhotoMode>()?.cam;
+        foreach (var c in Camera.AllCameras)
+            if (c.IsActiveAndEnabled && c != photoCam) _heldCameras.Add(c);
+        foreach (var c in _heldCameras) c.Enabled = false;
+    }
+
+    private void ReleaseRaceCameras()
+    {
+        if (!_holdingCameras) { cam?.SetActive(true); return; }
+        cam?.SetActive(_rigWasActive);
+        foreach (var c in _heldCameras)
+            if (!c.IsDestroyed) c.Enabled = true;
+        _heldCameras.Clear();
+        _holdingCameras = false;
     }
 
     /// <summary>The pause screen's photo button: the pause gives way to photo mode, which stops time itself.</summary>
@@ -301,7 +333,7 @@ public sealed class GameController : Component
     {
         GameData.isGamePaused = false;
         Time.TimeScale = 1f;
-        cam?.SetActive(true);
+        ReleaseRaceCameras();
         allGameUI?.SetActive(true);
         photoMode?.SetActive(false);
     }

@@ -53,7 +53,13 @@ public static partial class MainMenuScene
     public static SceneDefinition Definition { get; } = new()
     {
         Name = Name,
-        Prepare = _ => MenuCatalogue.Source(),
+        Prepare = _ =>
+        {
+            // Decode the decal catalogue's images here rather than on the frame that shows the menu:
+            // images are cached per path, so the decal panel finds them ready when it is built.
+            DecalCatalogue.Load();
+            return MenuCatalogue.Source();
+        },
         Build = (_, prepared) => Build(prepared as MenuCatalogue ?? MenuCatalogue.Source()),
     };
 

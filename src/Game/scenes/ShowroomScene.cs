@@ -32,16 +32,16 @@ public static class ShowroomScene
             l.Type = LightType.Point; l.Range = 14f; l.Intensity = 0.8f;
         }
 
-        var floor = new MeshData();
+        var floor = new MeshBuilder();
         floor.AddQuad(new Vector3(-30, 0, -30), new Vector3(-30, 0, 30), new Vector3(30, 0, 30), new Vector3(30, 0, -30), 4f);
-        MeshRenderer.Add(new GameObject("Floor"), TrackBuilder.ToMesh("ShowroomFloor", floor), new Material(new Color(0.22f, 0.22f, 0.24f)));
+        MeshRenderer.Add(new GameObject("Floor"), floor.ToMesh("ShowroomFloor"), new Material(new Color(0.22f, 0.22f, 0.24f)));
 
         var table = new GameObject("Turntable");
-        var disc = new MeshData();
+        var disc = new MeshBuilder();
         disc.AddCylinderX(Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2), 3.4f, 0.12f, 40);
         var discObj = new GameObject("Disc", table.Transform);
         discObj.Transform.LocalPosition = new Vector3(0, 0.06f, 0);
-        MeshRenderer.Add(discObj, TrackBuilder.ToMesh("Turntable", disc), new Material(new Color(0.55f, 0.56f, 0.6f)));
+        MeshRenderer.Add(discObj, disc.ToMesh("Turntable"), new Material(new Color(0.55f, 0.56f, 0.6f)));
 
         var show = new GameObject("Showroom").AddComponent<Showroom>();
         show.turntable = table;

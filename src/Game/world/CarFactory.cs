@@ -131,7 +131,7 @@ public static class CarFactory
         made[node] = go;
         var key = path + "/" + node.Name;
         if (node.Mesh is { } m && node.Material is { } mat)
-            MeshRenderer.Add(go, Meshes.GetOrAdd((def.File, key), _ => TrackBuilder.ToMesh($"{def.CarName}{key}", m)), mats[mat]);
+            MeshRenderer.Add(go, Meshes.GetOrAdd((def.File, key), _ => m.ToMesh($"{def.CarName}{key}")), mats[mat]);
         foreach (var c in node.Children) Instantiate(def, c, go.Transform, mats, made, key);
         if (!node.Active) go.SetActive(false);
         return go;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countersteer.Platform.Rendering;
 
 namespace Countersteer;
 
@@ -15,7 +16,7 @@ public sealed class ModelNode
     public Vector3 Position { get; set; }
     public Quaternion Rotation { get; set; } = Quaternion.Identity;
     public Vector3 Scale { get; set; } = Vector3.One;
-    public MeshData? Mesh { get; set; }
+    public MeshBuilder? Mesh { get; set; }
     /// <summary>Material name (see <see cref="CarModelBuilder"/>'s material list).</summary>
     public string? Material { get; set; }
     public bool Active { get; set; } = true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countersteer.Platform.Rendering;
 
 namespace Countersteer;
 
@@ -40,7 +41,7 @@ public static class CarModelBuilder
             var variants = def.Parts[set];
             for (int i = 0; i < variants.Count; i++)
             {
-                var m = new MeshData();
+                var m = new MeshBuilder();
                 switch (set)
                 {
                     case "frontBumpers": FrontBumper(m, variants[i].Style, zf, w, bottom); break;
@@ -62,7 +63,7 @@ public static class CarModelBuilder
         }
 
         // Lights sit on the nose and tail, one pair each.
-        var fl = new MeshData(); var rl = new MeshData(); var rv = new MeshData();
+        var fl = new MeshBuilder(); var rl = new MeshBuilder(); var rv = new MeshBuilder();
         foreach (var side in new[] { -1f, 1f })
         {
             float y = front.Bottom + (front.Top - front.Bottom) * 0.62f;
@@ -127,9 +128,9 @@ public static class CarModelBuilder
     }
 
     /// <summary>Sections joined into a closed low-poly hull; faces are turned to point away from the hull's axis.</summary>
-    internal static MeshData Loft(IReadOnlyList<BodySection> secs, bool cap, float taperTop = 0.88f)
+    internal static MeshBuilder Loft(IReadOnlyList<BodySection> secs, bool cap, float taperTop = 0.88f)
     {
-        var m = new MeshData();
+        var m = new MeshBuilder();
         var rings = secs.Select(x => Ring(x, taperTop)).ToList();
         Vector3 P(int k, int i) => new(rings[k][i].X, rings[k][i].Y, secs[k].Z);
         int n = rings[0].Length;
@@ -158,7 +159,7 @@ public static class CarModelBuilder
         return m;
     }
 
-    private static void Outward(MeshData m, Vector3 inside, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    private static void Outward(MeshBuilder m, Vector3 inside, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
     {
         var n = Vector3.Cross(b - a, c - a);
         if (n.LengthSquared() < 1e-12f) n = Vector3.Cross(c - a, d - a);
@@ -168,7 +169,7 @@ public static class CarModelBuilder
 
     // ---- parts ----
 
-    private static void FrontBumper(MeshData m, string style, float zf, float w, float bottom)
+    private static void FrontBumper(MeshBuilder m, string style, float zf, float w, float bottom)
     {
         var id = Quaternion.Identity;
         switch (style)
@@ -189,7 +190,7 @@ public static class CarModelBuilder
         }
     }
 
-    private static void RearBumper(MeshData m, string style, float zr, float w, float bottom)
+    private static void RearBumper(MeshBuilder m, string style, float zr, float w, float bottom)
     {
         var id = Quaternion.Identity;
         m.AddBox(new Vector3(0, bottom + 0.14f, zr + 0.02f), id, new Vector3(w * 0.95f, 0.24f, 0.22f));
@@ -200,7 +201,7 @@ public static class CarModelBuilder
             m.AddBox(new Vector3(w * 0.3f, bottom + 0.02f, zr - 0.1f), id, new Vector3(0.06f, 0.06f, 0.16f));
     }
 
-    private static void Spoiler(MeshData m, string style, BodySection tail, BodySection rear, float w)
+    private static void Spoiler(MeshBuilder m, string style, BodySection tail, BodySection rear, float w)
     {
         float top = MathF.Max(tail.Top, rear.Top);
         float z = tail.Z + 0.22f;
@@ -226,7 +227,7 @@ public static class CarModelBuilder
         }
     }
 
-    private static void Arch(MeshData m, string style, Vector3 wheel, float radius, float w)
+    private static void Arch(MeshBuilder m, string style, Vector3 wheel, float radius, float w)
     {
         float side = MathF.Sign(wheel.X);
         float outX = style switch { "wide" => 0.14f, "flares" => 0.07f, _ => 0.02f };
@@ -245,7 +246,7 @@ public static class CarModelBuilder
         }
     }
 
-    private static void Skirts(MeshData m, string style, CarPhysicsSpec p, float w, float bottom)
+    private static void Skirts(MeshBuilder m, string style, CarPhysicsSpec p, float w, float bottom)
     {
         var (depth, h) = style switch { "wide" => (0.14f, 0.2f), "sport" => (0.08f, 0.16f), _ => (0.04f, 0.1f) };
         float len = p.Wheelbase - p.Front.WheelRadius - p.Rear.WheelRadius - 0.2f;
@@ -253,7 +254,7 @@ public static class CarModelBuilder
             m.AddBox(new Vector3(side * (w / 2 + depth / 2 - 0.03f), bottom + h / 2 - 0.02f, (p.Front.Z + p.Rear.Z) / 2), Quaternion.Identity, new Vector3(depth, h, len));
     }
 
-    private static void Lattice(MeshData m, string style, IReadOnlyList<BodySection> cab)
+    private static void Lattice(MeshBuilder m, string style, IReadOnlyList<BodySection> cab)
     {
         if (style == "none" || cab.Count < 2) return;
         // The rear window: from the last roof section down to the cabin's tail.
@@ -276,9 +277,9 @@ public static class CarModelBuilder
 
     // ---- wheels (axle along local x; the outer face is +x) ----
 
-    internal static MeshData Rim(string style, float radius, float width)
+    internal static MeshBuilder Rim(string style, float radius, float width)
     {
-        var m = new MeshData();
+        var m = new MeshBuilder();
         var id = Quaternion.Identity;
         m.AddCylinderX(Vector3.Zero, id, radius, width * 0.9f, 14, radius * 0.86f);
         m.AddCylinderX(new Vector3(width * 0.2f, 0, 0), id, radius * 0.2f, width * 0.3f, 8);
@@ -295,16 +296,16 @@ public static class CarModelBuilder
         return m;
     }
 
-    internal static MeshData Tyre(float outer, float inner, float width, int sides)
+    internal static MeshBuilder Tyre(float outer, float inner, float width, int sides)
     {
-        var m = new MeshData();
+        var m = new MeshBuilder();
         m.AddCylinderX(Vector3.Zero, Quaternion.Identity, outer, width, sides, MathF.Min(inner, outer * 0.95f));
         return m;
     }
 
-    private static MeshData Disc(float radius, float width)
+    private static MeshBuilder Disc(float radius, float width)
     {
-        var m = new MeshData();
+        var m = new MeshBuilder();
         m.AddCylinderX(Vector3.Zero, Quaternion.Identity, radius, width, 20);
         return m;
     }

@@ -101,7 +101,7 @@ public static class TrackBuilder
                 materials[part.Material] = mat;
             }
             var go = new GameObject(part.Name, meshes.Transform);
-            MeshRenderer.Add(go, ToMesh(part.Name, part.Mesh), mat);
+            MeshRenderer.Add(go, part.Mesh.ToMesh(part.Name), mat);
         }
 
         var bodies = new List<PhysicsBody>();
@@ -148,9 +148,6 @@ public static class TrackBuilder
             TrackSurface.OffRoad => PhysicsSurface.OffRoad, _ => PhysicsSurface.Track,
         };
     }
-
-    public static Mesh ToMesh(string name, MeshData m) =>
-        new(name, m.Positions.ToArray(), m.Normals.ToArray(), m.Uvs.ToArray(), m.Indices.ToArray());
 
     private static void Lighting(TrackDefinition def, TrackLayout layout, GameObject root)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countersteer.Platform.Rendering;
 
 namespace Countersteer;
 
@@ -52,7 +53,7 @@ public static class TrackGeometry
         private readonly TrackDefinition _def;
         private readonly CenterLine _line;
         private readonly Dictionary<string, MeshBatch> _visual = new();
-        private readonly Dictionary<(string name, TrackSurface s), MeshData> _colliders = new();
+        private readonly Dictionary<(string name, TrackSurface s), MeshBuilder> _colliders = new();
         private readonly List<TrackLight> _lights = new();
         private readonly float[] _leftEdge, _rightEdge;   // lateral of each verge's outer edge (left negative)
         private readonly float[] _leftBarrier, _rightBarrier; // lateral of the barrier's road-side face (NaN: none)
@@ -88,9 +89,9 @@ public static class TrackGeometry
             return b;
         }
 
-        private MeshData Collider(string name, TrackSurface s)
+        private MeshBuilder Collider(string name, TrackSurface s)
         {
-            if (!_colliders.TryGetValue((name, s), out var m)) _colliders[(name, s)] = m = new MeshData();
+            if (!_colliders.TryGetValue((name, s), out var m)) _colliders[(name, s)] = m = new MeshBuilder();
             return m;
         }
 
@@ -108,7 +109,7 @@ public static class TrackGeometry
             var batch = Visual(material);
             var col = collider is { } cs ? Collider(colliderName, cs) : null;
             int segs = Segments;
-            MeshData? mesh = null;
+            MeshBuilder? mesh = null;
             int span = 0;
             // each sample's cross-section worked out once (runs look one sample ahead)
             var profiles = new Vector2[]?[_line.Count];
@@ -128,8 +129,8 @@ public static class TrackGeometry
 
         /// <param name="mesh">The chunk being filled, carried from run to run; a chunk spans about
         /// <see cref="ChunkSamples"/> samples of line (<paramref name="span"/> so far) so culling stays useful.</param>
-        private void SweepRun(MeshBatch batch, MeshData? col, int start, int end, Func<int, Vector2[]> profile, bool banked, bool simplify,
-            ref MeshData? mesh, ref int span)
+        private void SweepRun(MeshBatch batch, MeshBuilder? col, int start, int end, Func<int, Vector2[]> profile, bool banked, bool simplify,
+            ref MeshBuilder? mesh, ref int span)
         {
             // rows at the run's samples: start .. end (the last is the far end of the last segment)
             int n = end - start + 1;
@@ -164,7 +165,7 @@ public static class TrackGeometry
                 if (mesh == null || span >= ChunkSamples || mesh.VertexCount + need > 60_000)
                 {
                     // a new chunk starts from the shared row so the surface stays continuous
-                    if (mesh == null || mesh.VertexCount > 0) batch.Chunks.Add(new MeshData());
+                    if (mesh == null || mesh.VertexCount > 0) batch.Chunks.Add(new MeshBuilder());
                     mesh = batch.Chunks[^1];
                     span = 0;
                     prev = q > 0 ? AddRow(mesh, rows[keys[q - 1]]) : null;
@@ -202,7 +203,7 @@ public static class TrackGeometry
             return true;
         }
 
-        private static int[] AddRow(MeshData m, (Vector3[] P, Vector3[] N, float[] U, float V) row)
+        private static int[] AddRow(MeshBuilder m, (Vector3[] P, Vector3[] N, float[] U, float V) row)
         {
             var ids = new int[row.P.Length];
             for (int k = 0; k < row.P.Length; k++) ids[k] = m.AddVertex(row.P[k], row.N[k], new Vector2(row.U[k] / 4f, row.V / 4f));
@@ -429,7 +430,7 @@ public static class TrackGeometry
             };
         }
 
-        private void Grid(Vector3 min, Vector3 max, float cell, Func<float, float, float> h, string mat, MeshData col)
+        private void Grid(Vector3 min, Vector3 max, float cell, Func<float, float, float> h, string mat, MeshBuilder col)
         {
             int nx = (int)MathF.Ceiling((max.X - min.X) / cell), nz = (int)MathF.Ceiling((max.Z - min.Z) / cell);
             var hs = new float[nx + 1, nz + 1];
@@ -446,7 +447,7 @@ public static class TrackGeometry
                 for (int bz = 0; bz < nz; bz += block)
                 {
                     int ex = Math.Min(nx, bx + block), ez = Math.Min(nz, bz + block);
-                    if (batch.Chunks[^1].VertexCount > 0) batch.Chunks.Add(new MeshData());
+                    if (batch.Chunks[^1].VertexCount > 0) batch.Chunks.Add(new MeshBuilder());
                     var m = batch.Chunks[^1];
                     int w = ez - bz + 1;
                     for (int x = bx; x <= ex; x++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countersteer.Platform.Rendering;
 
 namespace Countersteer;
 
@@ -27,10 +28,10 @@ public sealed record CameraSpot(Vector3 Position, Vector3 LookAt);
 public sealed record TrackLight(Vector3 Position, Vector3 Color, float Range);
 
 /// <summary>Visual mesh chunk with a named material (see <see cref="TrackPalette"/>).</summary>
-public sealed record TrackMeshPart(string Name, string Material, MeshData Mesh);
+public sealed record TrackMeshPart(string Name, string Material, MeshBuilder Mesh);
 
 /// <summary>Static triangle collider with the ground surface the car's wheels feel on it.</summary>
-public sealed record TrackCollider(string Name, TrackSurface Surface, MeshData Mesh);
+public sealed record TrackCollider(string Name, TrackSurface Surface, MeshBuilder Mesh);
 
 /// <summary>Everything a track scene is built from, computed from a <see cref="TrackDefinition"/> without touching the engine.</summary>
 public sealed class TrackLayout

@@ -6,9 +6,9 @@ namespace Countersteer.Platform.Rendering;
 /// A full-screen pass over what a camera drew. The fragment shader (GLSL 330) gets
 /// <c>texture0</c> (the picture so far), <c>fragTexCoord</c>, <c>resolution</c> (pixels), <c>time</c> (seconds),
 /// and, when <see cref="NeedsDepth"/>, <c>depthTexture</c> with <c>cameraNear</c>/<c>cameraFar</c>; plus any
-/// uniforms set here; when <see cref="KeepsHistory"/>, also <c>historyTexture</c>, the pass's own output of
-/// the frame before; when <see cref="HalfPass"/> is set and enabled, also <c>halfTexture</c>, that pass's output.
+/// uniforms set here; when <see cref="HalfPass"/> is set and enabled, also <c>halfTexture</c>, that pass's output.
 /// It writes <c>finalColor</c>. A shader that fails to compile is logged and skipped.
+/// An <see cref="Accumulation"/> pass runs no shader: it keeps a running picture of its input.
 /// </summary>
 public sealed class PostEffect
 {
@@ -23,8 +23,15 @@ public sealed class PostEffect
     public string FragmentShader { get; }
     public bool Enabled { get; set; } = true;
     public bool NeedsDepth { get; set; }
-    /// <summary>The pass reads back what it showed last frame (accumulation, freezing a picture).</summary>
-    public bool KeepsHistory { get; set; }
+    /// <summary>
+    /// A pass that keeps a running picture of what reaches it: each frame the input is mixed in with
+    /// <see cref="AccumulateWeight"/> by the GL's blending, in place (1 replaces the picture; 0 holds it
+    /// and fills nothing, so a held picture costs no pass). The passes after it read the running picture.
+    /// </summary>
+    public static PostEffect Accumulation(string name) => new(name, "") { Accumulates = true };
+    public bool Accumulates { get; private init; }
+    /// <summary>How much of this frame's input goes into the running picture, 0..1.</summary>
+    public float AccumulateWeight { get; set; } = 1f;
     internal int HistoryVersion;
     /// <summary>
     /// A pass run first over the same input at half the width and height, with this pass's uniforms (and
@@ -32,7 +39,7 @@ public sealed class PostEffect
     /// there. Its own <see cref="Enabled"/> switches it; its uniforms are not used.
     /// </summary>
     public PostEffect? HalfPass { get; set; }
-    /// <summary>Forget the history: the next frame starts it afresh from the pass's input.</summary>
+    /// <summary>Forget the running picture: the next frame starts it afresh from the pass's input.</summary>
     public void ResetHistory() => HistoryVersion++;
     internal object? Gpu;
     internal int UniformVersion;

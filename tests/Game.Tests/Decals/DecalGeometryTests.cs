@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countersteer.Platform.Rendering;
 
 namespace Countersteer.Tests.Decals;
 
@@ -133,7 +134,7 @@ public sealed class DecalGeometryTests
     [MemberData(nameof(Rays))]
     public void Ray_cast_against_a_box_body(string name, Vector3 origin, Vector3 dir, float length, Vector3? point, Vector3? normal)
     {
-        var m = new MeshData();
+        var m = new MeshBuilder();
         m.AddBox(new Vector3(0, 0, 0), Quaternion.Identity, new Vector3(2, 2, 2));
         var corners = new List<Vector3>();
         DecalSurface.Append(corners, m.Positions, m.Indices, Matrix4x4.Identity);
@@ -148,7 +149,7 @@ public sealed class DecalGeometryTests
     public void The_nearest_of_two_surfaces_is_hit()
     {
         var near = new List<Vector3>();
-        var box = new MeshData();
+        var box = new MeshBuilder();
         box.AddBox(Vector3.Zero, Quaternion.Identity, Vector3.One);
         DecalSurface.Append(near, box.Positions, box.Indices, Matrix4x4.CreateTranslation(0, 0, 0));
         DecalSurface.Append(near, box.Positions, box.Indices, Matrix4x4.CreateTranslation(0, 3, 0));

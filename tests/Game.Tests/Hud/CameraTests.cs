@@ -1,5 +1,6 @@
 using System.Numerics;
 using Countersteer.Platform;
+using Countersteer.Platform.Rendering;
 using Countersteer.Platform.UI;
 
 namespace Countersteer.Tests.Hud;
@@ -228,6 +229,42 @@ public class CameraTests
         finally { GameData.isGamePaused = false; }
         f.Engine.RunFrames(1);
         Assert.True(main.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false, false)] // chase camera only
+    [InlineData(true, false)]  // a trackside camera live
+    [InlineData(true, true)]   // back on the chase camera, the trackside one still on behind it
+    public void Photo_mode_draws_through_its_own_camera_alone_and_gives_the_race_its_cameras_back(bool trackside, bool backToChase)
+    {
+        using var f = new HudFixture();
+        var gc = f.Race();
+        gc.car = new GameObject("Car");
+        gc.cam = new GameObject("CameraRig");
+        new GameObject("Main Camera", gc.cam.Transform).AddComponent<Camera>();
+        gc.photoMode = new GameObject("Photo");
+        var photoCam = new GameObject("PhotoCamera", gc.photoMode.Transform).AddComponent<Camera>();
+        gc.photoMode.SetActive(false);
+        var spots = new[] { 20f, 60f }.Select(z => new GameObject("Spot" + z) { Transform = { Position = new Vector3(5f, 2f, z) } }.Transform);
+        var mgr = CameraManager.Create(gc.cam, spots.ToList());
+        f.Engine.RunFrames(2);
+        if (trackside) { mgr.trackCameraActived = true; f.Engine.RunFrames(2); }
+        if (backToChase) { mgr.trackCameraActived = false; f.Engine.RunFrames(2); }
+
+        var cameras = GameObject.FindObjectsOfType<Camera>(includeInactive: true);
+        string State() => string.Join(" ", cameras.Select(c => $"{c.GameObject.Name}:{c.GameObject.ActiveInHierarchy}/{c.Enabled}"))
+            + $" manager:{mgr.trackCameraActived}/{mgr.activedCam?.Name}/{mgr.lastActiveCam?.Name}";
+        string before = State();
+        Assert.Equal(backToChase ? 2 : 1, Camera.AllCameras.Count(c => c.IsActiveAndEnabled)); // the fixture shows what it claims
+
+        gc.Photomode();
+        f.Engine.RunFrames(3);
+        Assert.Equal(new[] { photoCam }, Camera.AllCameras.Where(c => c.IsActiveAndEnabled));
+
+        gc.ClosePhotomode();
+        Assert.Equal(before, State());
+        f.Engine.RunFrames(2);
+        Assert.Equal(before, State());
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countersteer.Platform.Rendering;
 using System.Text.Json.Nodes;
 
 namespace Countersteer.Tests.World;
@@ -115,9 +116,21 @@ public class CarContentTests
                 Assert.Single(w.Rims, r => r.Active);
                 Assert.All(w.Tires, t => Assert.Equal("Blurred", t.Children[0].Name));
             }
-            Assert.All(m.Root.Descendants().Where(n => n.Mesh != null), n => Assert.InRange(n.Mesh!.VertexCount, 3, MeshData.MaxVertices - 1));
+            Assert.All(m.Root.Descendants().Where(n => n.Mesh != null), n => Assert.InRange(n.Mesh!.VertexCount, 3, MeshChunks.MaxVertices - 1));
             Assert.Equal("paint", m.Root.Descendants().First(n => n.Name == "Shell").Material);
         }
+    }
+
+    /// <summary>Every shipped car's model meshes, bit for bit: refactoring the builders must keep this.</summary>
+    [Fact]
+    public void Every_shipped_car_builds_the_same_meshes_bit_for_bit()
+    {
+        using var h = new MeshDigest();
+        foreach (var car in ShippedCars())
+            foreach (var n in CarModelBuilder.Build(car).Root.Descendants().Where(n => n.Mesh != null))
+                h.Add($"{car.Id}/{n.Name}", n.Mesh!);
+        var digest = h.Hex();
+        Assert.True(digest == "47B5F917174D25ECB959721B5528C59EB19D603AC466E53D945056B5C624D7FD", digest);
     }
 
     private static string Signature(ModelNode n)

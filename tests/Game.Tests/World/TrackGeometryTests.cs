@@ -1,4 +1,5 @@
 using System.Numerics;
+using Countersteer.Platform.Rendering;
 using System.Text.Json.Nodes;
 
 namespace Countersteer.Tests.World;
@@ -29,20 +30,24 @@ public class TrackGeometryTests
     [Fact]
     public void The_stadium_builds_the_same_meshes_bit_for_bit()
     {
-        var lay = Stadium();
-        using var h = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
-        void Add(string name, MeshData m)
-        {
-            h.AppendData(System.Text.Encoding.UTF8.GetBytes(name));
-            h.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m.Positions)));
-            h.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m.Normals)));
-            h.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m.Uvs)));
-            h.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m.Indices)));
-        }
-        foreach (var p in lay.Parts) Add(p.Name + "/" + p.Material, p.Mesh);
-        foreach (var c in lay.Colliders) Add(c.Name, c.Mesh);
-        var digest = Convert.ToHexString(h.GetHashAndReset());
+        using var h = new MeshDigest();
+        h.Add(Stadium());
+        var digest = h.Hex();
         Assert.True(digest == "6EB08CA505105FD207B01367C135D177EA45D7EC5A22696BCA9BFEE7015E67FC", digest);
+    }
+
+    /// <summary>Every shipped track's meshes and colliders, bit for bit, like the Stadium above.</summary>
+    [Theory]
+    [InlineData("GreenRing.json", "5C12B80815E5117AE1B35C73C60115DFA6175FDEEBEB99000204C1DD7F8BB001")]
+    [InlineData("HarbourLot.json", "D305BACAB6E446FB0BEEC0002313AB52B6F31643FCBCB3AB52FE3C928188A087")]
+    [InlineData("MountainPass.json", "25F9FAB470BD312B3A5182772C65FEC74978B025BBDECF403DCC3096DBFB8B9C")]
+    [InlineData("NightDocks.json", "346C0F84B6CD2B51C060D8895792D2E57CD3271BEC0411C9BEDF91F279E976E0")]
+    public void Every_shipped_track_builds_the_same_meshes_bit_for_bit(string track, string expected)
+    {
+        using var h = new MeshDigest();
+        h.Add(LoadShipped(track));
+        var digest = h.Hex();
+        Assert.True(digest == expected, $"{track}: {digest}");
     }
 
     [Fact]
@@ -84,7 +89,7 @@ public class TrackGeometryTests
     }
 
     /// <summary>Edges used by one triangle only, after welding coincident vertices across chunks.</summary>
-    private static List<(Vector3 a, Vector3 b)> OpenEdges(IEnumerable<MeshData> meshes)
+    private static List<(Vector3 a, Vector3 b)> OpenEdges(IEnumerable<MeshBuilder> meshes)
     {
         static (int, int, int) Key(Vector3 p) => ((int)MathF.Round(p.X * 200), (int)MathF.Round(p.Y * 200), (int)MathF.Round(p.Z * 200));
         var count = new Dictionary<((int, int, int), (int, int, int)), (int n, Vector3 a, Vector3 b)>();
@@ -132,7 +137,7 @@ public class TrackGeometryTests
     public void Every_shipped_track_has_small_chunks_colliders_and_an_ordered_chain_on_the_road(string track)
     {
         var lay = LoadShipped(track);
-        Assert.All(lay.Parts, p => Assert.InRange(p.Mesh.VertexCount, 1, MeshData.MaxVertices - 1));
+        Assert.All(lay.Parts, p => Assert.InRange(p.Mesh.VertexCount, 1, MeshChunks.MaxVertices - 1));
         Assert.Contains(lay.Colliders, c => c.Surface == lay.Definition.RoadSurface && c.Name.StartsWith("road", StringComparison.Ordinal));
         var line = lay.Line;
         float start = lay.StartLine.Distance, prev = 0;
@@ -171,51 +176,5 @@ public class TrackGeometryTests
                 if (MathF.Abs(lateral) < 10.6f && MathF.Abs(n.Y) < 0.1f) { Assert.True(Vector3.Dot(n, s.Right) * MathF.Sign(lateral) < -0.9f); facing++; }
             }
         Assert.True(facing > 100);
-    }
-
-    [Fact]
-    public void Primitive_faces_point_outwards()
-    {
-        var m = new MeshData();
-        var rot = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f);
-        m.AddBox(new Vector3(1, 2, 3), rot, new Vector3(2, 1, 4));
-        AssertOutward(m, new Vector3(1, 2, 3));
-        m = new MeshData();
-        m.AddCylinderX(Vector3.Zero, rot, 0.5f, 0.3f, 10);
-        AssertOutward(m, Vector3.Zero);
-        m = new MeshData();
-        m.AddCone(Vector3.Zero, 1f, 2f, 8);
-        AssertOutward(m, new Vector3(0, 0.5f, 0));
-
-        static void AssertOutward(MeshData m, Vector3 inside)
-        {
-            for (int t = 0; t < m.Indices.Count; t += 3)
-            {
-                var a = m.Positions[m.Indices[t]]; var b = m.Positions[m.Indices[t + 1]]; var c = m.Positions[m.Indices[t + 2]];
-                var n = Vector3.Cross(b - a, c - a);
-                Assert.True(Vector3.Dot(n, (a + b + c) / 3 - inside) > 0, "face points inwards");
-                Assert.True(Vector3.Dot(n, m.Normals[m.Indices[t]]) > 0, "normal disagrees with winding");
-            }
-        }
-    }
-
-    [Fact]
-    public void A_spread_out_mesh_is_cut_into_ground_squares_without_losing_or_moving_a_triangle()
-    {
-        var m = new MeshData();
-        for (int k = 0; k < 10; k++) m.AddBox(new Vector3(k * 50f, 1f, k * 7f), Quaternion.Identity, new Vector3(2f, 2f, 2f));
-        var pieces = m.SplitByCell(96f).ToList();
-
-        Assert.InRange(pieces.Count, 5, 10);
-        Assert.Equal(m.TriangleCount, pieces.Sum(p => p.TriangleCount));
-        static IEnumerable<string> Tris(MeshData d) => Enumerable.Range(0, d.TriangleCount)
-            .Select(t => string.Join(";", Enumerable.Range(0, 3).Select(v => d.Positions[d.Indices[t * 3 + v]] + "/" + d.Normals[d.Indices[t * 3 + v]])));
-        Assert.Equal(Tris(m).Order(), pieces.SelectMany(Tris).Order());
-        foreach (var p in pieces)
-            Assert.True(p.Positions.Max(v => v.X) - p.Positions.Min(v => v.X) <= 96f + 2f, "a piece spans more than one square");
-
-        var small = new MeshData();
-        small.AddBox(Vector3.Zero, Quaternion.Identity, Vector3.One);
-        Assert.Same(small, Assert.Single(small.SplitByCell(96f)));
     }
 }

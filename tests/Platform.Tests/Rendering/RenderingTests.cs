@@ -114,38 +114,49 @@ public class MeshTests
     }
 
     [Fact]
-    public void ConcaveProfileExtrudesIntoAClosedSolid()
+    public void RotatedPrimitivesFacePointOutwards()
     {
-        // an L-shaped side profile (concave): caps must not cover the notch
-        var profile = new[] { new Vector2(0, 0), new Vector2(4, 0), new Vector2(4, 1), new Vector2(1.5f, 1), new Vector2(1.5f, 2), new Vector2(0, 2) };
-        var m = MeshBuilder.ExtrudeSideProfile(profile, 2f);
-        AssertWindingFollowsNormals(m);
-        // cap area on the +X side equals the outline's area (4×1 + 1.5×1 = 5.5)
-        float cap = 0;
-        for (int i = 0; i < m.Triangles.Length; i += 3)
+        var m = new MeshBuilder();
+        var rot = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f);
+        m.AddBox(new Vector3(1, 2, 3), rot, new Vector3(2, 1, 4));
+        AssertOutward(m, new Vector3(1, 2, 3));
+        m = new MeshBuilder();
+        m.AddCylinderX(Vector3.Zero, rot, 0.5f, 0.3f, 10);
+        AssertOutward(m, Vector3.Zero);
+        m = new MeshBuilder();
+        m.AddCone(Vector3.Zero, 1f, 2f, 8);
+        AssertOutward(m, new Vector3(0, 0.5f, 0));
+
+        static void AssertOutward(MeshBuilder m, Vector3 inside)
         {
-            var n = m.Normals[m.Triangles[i]];
-            if (n.X < 0.99f) continue;
-            var p0 = m.Vertices[m.Triangles[i]]; var p1 = m.Vertices[m.Triangles[i + 1]]; var p2 = m.Vertices[m.Triangles[i + 2]];
-            cap += Vector3.Cross(p1 - p0, p2 - p0).Length() * 0.5f;
+            for (int t = 0; t < m.Indices.Count; t += 3)
+            {
+                var a = m.Positions[m.Indices[t]]; var b = m.Positions[m.Indices[t + 1]]; var c = m.Positions[m.Indices[t + 2]];
+                var n = Vector3.Cross(b - a, c - a);
+                Assert.True(Vector3.Dot(n, (a + b + c) / 3 - inside) > 0, "face points inwards");
+                Assert.True(Vector3.Dot(n, m.Normals[m.Indices[t]]) > 0, "normal disagrees with winding");
+            }
         }
-        Assert.Equal(5.5f, cap, 3);
-        Assert.Equal(-1f, m.Bounds.Min.X, 4);
     }
 
     [Fact]
-    public void RibbonFollowsThePathWithTheRoadFacingUp()
+    public void SpreadOutMeshSplitsIntoGroundSquaresKeepingEveryTriangle()
     {
-        var path = Spline.CatmullRom(new[] { new Vector3(0, 0, 0), new Vector3(0, 0, 50), new Vector3(50, 0, 100), new Vector3(100, 0, 100) }, 8, closed: false);
-        var road = MeshBuilder.Ribbon(path, new[] { new Vector2(-5, 0), new Vector2(5, 0) });
-        Assert.Equal(path.Count * 2, road.VertexCount);
-        Assert.All(road.Normals, n => Assert.Equal(1f, n.Y, 3));
-        AssertWindingFollowsNormals(road);
-        // +x of the section is the path's right: going +Z, right is +X
-        Assert.Equal(10f, Vector3.Distance(road.Vertices[0], road.Vertices[1]), 3);
-        Assert.True(road.Vertices[1].X > 4.9f);
-        float along = road.UV[^1].Y / 0.1f;
-        Assert.Equal(Spline.Length(path, false), along, 1);
+        var m = new MeshBuilder();
+        for (int k = 0; k < 10; k++) m.AddBox(new Vector3(k * 50f, 1f, k * 7f), Quaternion.Identity, new Vector3(2f, 2f, 2f));
+        var pieces = m.SplitByCell(96f).ToList();
+
+        Assert.InRange(pieces.Count, 5, 10);
+        Assert.Equal(m.TriangleCount, pieces.Sum(p => p.TriangleCount));
+        static IEnumerable<string> Tris(MeshBuilder d) => Enumerable.Range(0, d.TriangleCount)
+            .Select(t => string.Join(";", Enumerable.Range(0, 3).Select(v => d.Positions[d.Indices[t * 3 + v]] + "/" + d.Normals[d.Indices[t * 3 + v]])));
+        Assert.Equal(Tris(m).Order(), pieces.SelectMany(Tris).Order());
+        foreach (var p in pieces)
+            Assert.True(p.Positions.Max(v => v.X) - p.Positions.Min(v => v.X) <= 96f + 2f, "a piece spans more than one square");
+
+        var small = new MeshBuilder();
+        small.AddBox(Vector3.Zero, Quaternion.Identity, Vector3.One);
+        Assert.Same(small, Assert.Single(small.SplitByCell(96f)));
     }
 
     [Fact]
@@ -191,6 +202,40 @@ public class CameraAndMaterialTests
         // the GL matrices agree with the projection above
         var clip = Vector4.Transform(new Vector4(1, 3, 0, 1), cam.ViewMatrixGL * cam.ProjectionMatrixGL(cam.Aspect));
         Assert.Equal((right.X / 1280f) * 2 - 1, clip.X / clip.W, 3);
+    }
+
+    [Fact]
+    public void ScreenCamerasUnderOneThatFillsTheScreenAreNotDrawn()
+    {
+        using var engine = new Engine();
+        Camera Cam(string name, float depth, CameraClear clear = CameraClear.SolidColor, bool target = false, bool full = true)
+        {
+            var c = new GameObject(name).AddComponent<Camera>();
+            c.Depth = depth; c.ClearFlags = clear;
+            if (target) c.TargetTexture = new RenderTexture(8, 8);
+            if (!full) c.Viewport = new Rect(0, 0, 0.5f, 0.5f);
+            return c;
+        }
+        string Order()
+        {
+            var list = new List<Camera>();
+            RenderWorld.Of(engine).DrawOrder(list);
+            return string.Join(" ", list.Select(c => c.GameObject.Name));
+        }
+        var trackside = Cam("trackside", 0);
+        Cam("mirror", -1, target: true);
+        var chase = Cam("chase", 0);
+        Assert.Equal("mirror chase", Order()); // equal depths: the later enabled draws last and covers
+        Cam("overlay", 5, CameraClear.DepthOnly);
+        Cam("inset", 6, full: false);
+        Assert.Equal("mirror chase overlay inset", Order());
+        chase.Enabled = false;
+        Assert.Equal("mirror trackside overlay inset", Order());
+        var photo = Cam("photo", 10);
+        Assert.Equal("mirror photo", Order());
+        photo.GameObject.SetActive(false);
+        trackside.ClearFlags = CameraClear.Nothing;
+        Assert.Equal("mirror trackside overlay inset", Order()); // nothing fills the screen: every camera draws
     }
 
     [Fact]

@@ -47,10 +47,10 @@ internal sealed class GpuEffect
 {
     public RL.Shader Shader;
     public bool Valid;
-    public int LocResolution, LocTime, LocDepth, LocNear, LocFar, LocHistory, LocHalf;
+    public int LocResolution, LocTime, LocDepth, LocNear, LocFar, LocHalf;
     public readonly Dictionary<string, int> Locs = new(StringComparer.Ordinal);
-    /// <summary>The pass's own last output, for passes that keep one.</summary>
-    public RenderTexture? History, Written;
+    /// <summary>The running picture of an accumulation pass.</summary>
+    public RenderTexture? History;
     public int HistoryVersion = -1;
     /// <summary>The half-size pass's output, for passes that have one.</summary>
     public RenderTexture? Half;
@@ -318,6 +318,7 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         if (e.Gpu is GpuEffect g) return g;
         g = new GpuEffect();
+        if (e.Accumulates) { g.Valid = true; e.Gpu = g; _owned.Add(g); return g; } // drawn by blending, no shader
         var sh = R.LoadShaderFromMemory(null, e.FragmentShader);
         g.Valid = sh.Id != 0 && sh.Id != Raylib_cs.Rlgl.GetShaderIdDefault();
         if (!g.Valid) Log.Error($"Post effect '{e.Name}' failed to compile; skipped");
@@ -327,7 +328,6 @@ internal sealed unsafe class GpuResources : IDisposable
         g.LocDepth = R.GetShaderLocation(sh, "depthTexture");
         g.LocNear = R.GetShaderLocation(sh, "cameraNear");
         g.LocFar = R.GetShaderLocation(sh, "cameraFar");
-        g.LocHistory = R.GetShaderLocation(sh, "historyTexture");
         g.LocHalf = R.GetShaderLocation(sh, "halfTexture");
         e.Gpu = g;
         _owned.Add(g);
@@ -350,7 +350,7 @@ internal sealed unsafe class GpuResources : IDisposable
             case GpuMesh m: foreach (var c in m.Chunks) R.UnloadMesh(c); m.Chunks = []; break;
             case GpuTexture t: if (t.Texture.Id != 0) R.UnloadTexture(t.Texture); t.Texture = default; break;
             case GpuRenderTexture r: if (r.Target.Id != 0) R.UnloadRenderTexture(r.Target); r.Target = default; break;
-            case GpuEffect e: if (e.Valid) R.UnloadShader(e.Shader); e.Valid = false; e.History?.Dispose(); e.Written?.Dispose(); e.Half?.Dispose(); e.History = e.Written = e.Half = null; break;
+            case GpuEffect e: if (e.Valid && e.Shader.Id != 0) R.UnloadShader(e.Shader); e.Valid = false; e.History?.Dispose(); e.Half?.Dispose(); e.History = e.Half = null; break;
             case GpuFont f:
                 foreach (var a in f.Atlases.Values) if (a.Font.Texture.Id != R.GetFontDefault().Texture.Id) R.UnloadFont(a.Font);
                 f.Atlases.Clear();
@@ -399,6 +399,10 @@ internal sealed unsafe class GpuResources : IDisposable
     [DllImport("libGL.so.1", EntryPoint = "glDisable")]
     public static extern void GlDisable(uint cap);
     public const uint GlPolygonOffsetFill = 0x8037;
+
+    [DllImport("libGL.so.1", EntryPoint = "glBlendColor")]
+    public static extern void GlBlendColor(float r, float g, float b, float a);
+    public const int GlConstantAlpha = 0x8003, GlOneMinusConstantAlpha = 0x8004, GlFuncAdd = 0x8006;
 
     [DllImport("libGL.so.1", EntryPoint = "glFlush")]
     public static extern void GlFlush();

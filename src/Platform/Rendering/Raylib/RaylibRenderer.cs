@@ -167,9 +167,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
         _gpu.Collect();
         R.BeginDrawing();
         var world = RenderWorld.Of(engine);
-        _cameras.Clear();
-        foreach (var c in world.Cameras) if (c.IsActiveAndEnabled) _cameras.Add(c);
-        _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        world.DrawOrder(_cameras);
         // the first screen camera usually clears everything; otherwise start from black
         if (_cameras.Count == 0 || _cameras[0].TargetTexture != null || _cameras[0].ClearFlags != CameraClear.SolidColor)
             R.ClearBackground(RL.Color.Black);
@@ -503,15 +501,14 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
             if (!e.Enabled) continue;
             var ge = _gpu.Effect(e);
             if (!ge.Valid) continue;
-            RL.RenderTexture2D? dst = final;
-            if (e.KeepsHistory)
+            if (e.Accumulates)
             {
-                // The pass reads its last output and writes the other of its two targets, which is
-                // then both what the following passes read and the next frame's history.
-                PrepareHistory(e, ge, src, w, h);
-                dst = _gpu.RenderTarget(ge.Written!).Target;
+                src = Accumulate(e, ge, src, w, h);
+                if (i == last) Blit(src, final, w, h, null, cam, scene.Depth);
+                continue;
             }
-            else if (i != last)
+            RL.RenderTexture2D? dst = final;
+            if (i != last)
             {
                 var rt = useA ? (_pingA = Ensure(_pingA, w, h)) : (_pingB = Ensure(_pingB, w, h));
                 useA = !useA;
@@ -524,26 +521,34 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
                 Blit(src, _gpu.RenderTarget(ge.Half).Target, w, h, (e, hg), cam, scene.Depth, hw, hh);
             }
             Blit(src, dst, w, h, (e, ge), cam, scene.Depth);
-            if (e.KeepsHistory)
-            {
-                (ge.History, ge.Written) = (ge.Written, ge.History);
-                if (i == last) Blit(dst!.Value, final, w, h, null, cam, scene.Depth);
-            }
             if (dst is { } d) src = d;
         }
     }
 
-    // The history starts as a copy of the pass's input: after a reset (or a resize) the first frame shows as it is.
-    private void PrepareHistory(PostEffect e, GpuEffect ge, RL.RenderTexture2D src, int w, int h)
+    // The running picture mixed with the input by constant-alpha blending, in place: no shader reads the
+    // picture back, and a held one (weight 0) costs no fill. After a reset (or a resize) it starts as the input.
+    private RL.RenderTexture2D Accumulate(PostEffect e, GpuEffect ge, RL.RenderTexture2D src, int w, int h)
     {
         bool fresh = ge.History == null || ge.History.Width != w || ge.History.Height != h || ge.HistoryVersion != e.HistoryVersion;
         ge.History = Ensure(ge.History, w, h);
-        ge.Written = Ensure(ge.Written, w, h);
-        if (fresh)
+        ge.HistoryVersion = e.HistoryVersion;
+        var picture = _gpu.RenderTarget(ge.History).Target;
+        float weight = fresh ? 1f : Math.Clamp(e.AccumulateWeight, 0f, 1f);
+        if (weight <= 0f) return picture;
+        R.BeginTextureMode(picture);
+        if (weight >= 1f) Rlgl.DisableColorBlend();
+        else
         {
-            Blit(src, _gpu.RenderTarget(ge.History).Target, w, h, null, null, default);
-            ge.HistoryVersion = e.HistoryVersion;
+            GpuResources.GlBlendColor(0f, 0f, 0f, weight);
+            Rlgl.SetBlendFactors(GpuResources.GlConstantAlpha, GpuResources.GlOneMinusConstantAlpha, GpuResources.GlFuncAdd);
+            Rlgl.SetBlendMode(RL.BlendMode.Custom);
         }
+        R.DrawTextureRec(src.Texture, new RL.Rectangle(0, 0, w, -h), Vector2.Zero, RL.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        if (weight >= 1f) Rlgl.EnableColorBlend();
+        else Rlgl.SetBlendMode(RL.BlendMode.Alpha);
+        R.EndTextureMode();
+        return picture;
     }
 
     // The source is w×h; the destination dw×dh (the same unless given), which is the pass's resolution.
@@ -552,6 +557,9 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
     {
         if (dw <= 0 || dh <= 0) (dw, dh) = (w, h);
         if (dst is { } d) R.BeginTextureMode(d);
+        // A pass replaces what is under it: with blending off a software rasteriser skips reading it back.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         if (effect is { } fx)
         {
             R.BeginShaderMode(fx.G.Shader);
@@ -570,14 +578,14 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
                 if (fx.G.LocNear >= 0) R.SetShaderValue(fx.G.Shader, fx.G.LocNear, cam.NearClip, RL.ShaderUniformDataType.Float);
                 if (fx.G.LocFar >= 0) R.SetShaderValue(fx.G.Shader, fx.G.LocFar, cam.FarClip, RL.ShaderUniformDataType.Float);
             }
-            if (fx.E.KeepsHistory && fx.G.LocHistory >= 0 && fx.G.History != null)
-                R.SetShaderValueTexture(fx.G.Shader, fx.G.LocHistory, _gpu.RenderTarget(fx.G.History).Target.Texture);
             if (fx.E.HalfPass is { Enabled: true } && fx.G.LocHalf >= 0 && fx.G.Half != null)
                 R.SetShaderValueTexture(fx.G.Shader, fx.G.LocHalf, _gpu.RenderTarget(fx.G.Half).Target.Texture);
         }
         if (dw == w && dh == h) R.DrawTextureRec(src.Texture, new RL.Rectangle(0, 0, w, -h), Vector2.Zero, RL.Color.White);
         else R.DrawTexturePro(src.Texture, new RL.Rectangle(0, 0, w, -h), new RL.Rectangle(0, 0, dw, dh), Vector2.Zero, 0f, RL.Color.White);
         if (effect != null) R.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         if (dst != null) R.EndTextureMode();
     }
 
