@@ -300,7 +300,7 @@ public sealed class Engine : IDisposable
                 _compactNeeded = true;
             }
             var objs = _destroyObjects.ToArray(); _destroyObjects.Clear();
-            foreach (var o in objs) DestroyNow(o);
+            foreach (var o in objs) DestroyTree(o);
         }
         if (_compactNeeded)
         {
@@ -313,20 +313,26 @@ public sealed class Engine : IDisposable
 
     internal void DestroyNow(GameObject o)
     {
+        DestroyTree(o);
+        if (!InFrame) { _components.RemoveAll(c => c.Destroyed); _objects.RemoveAll(x => x.Destroyed); _compactNeeded = false; }
+    }
+
+    // The lists are compacted once by the caller: compacting per object made tearing down a big scene quadratic.
+    private void DestroyTree(GameObject o)
+    {
         if (o.Destroyed) return;
-        foreach (var ch in o.Transform.Children.ToArray()) DestroyNow(ch.GameObject);
+        foreach (var ch in o.Transform.Children.ToArray()) DestroyTree(ch.GameObject);
         foreach (var c in o.Components.ToArray()) c.DoDestroy();
         o.Destroyed = true;
         o.Transform.SetParent(null, keepWorld: false);
         _compactNeeded = true;
-        if (!InFrame) { _components.RemoveAll(c => c.Destroyed); _objects.RemoveAll(x => x.Destroyed); _compactNeeded = false; }
     }
 
     /// <summary>Destroy every object not kept across scene loads (scene switch).</summary>
     internal void UnloadSceneObjects()
     {
         foreach (var o in _objects.ToArray())
-            if (!o.Destroyed && o.Scene != null && o.Parent == null) DestroyNow(o);
+            if (!o.Destroyed && o.Scene != null && o.Parent == null) DestroyTree(o);
         foreach (var s in Sequences) if (s.IsRunning) { /* owners destroyed stop themselves on next advance */ }
         _components.RemoveAll(c => c.Destroyed);
         _objects.RemoveAll(x => x.Destroyed);
@@ -368,7 +374,10 @@ public sealed class Engine : IDisposable
         var previous = t_current;
         // destroy handlers clear what they published in this engine, not in the thread's other one
         t_current = this;
-        foreach (var o in _objects.ToArray()) if (o.Parent == null) DestroyNow(o);
+        foreach (var o in _objects.ToArray()) if (o.Parent == null) DestroyTree(o);
+        _components.RemoveAll(c => c.Destroyed);
+        _objects.RemoveAll(x => x.Destroyed);
+        _compactNeeded = false;
         Renderer.Dispose();
         Services.Dispose();
         _disposed = true;
