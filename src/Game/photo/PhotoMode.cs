@@ -130,6 +130,7 @@ public sealed class PhotoMode : Component
             s?.onValueChanged.AddListener(OnValueChanged);
         focusDistance?.onValueChanged.AddListener(_ => { if (!_applying) SetAutoFocus(false); });
         rewind?.onValueChanged.AddListener(Rewind);
+        _wired = true;
         TransformMode();
         OnValueChanged(0);
     }
@@ -256,15 +257,12 @@ public sealed class PhotoMode : Component
         if (presetName != null) presetName.Value = p.name;
         profile = p;
         if (effects != null) effects.profile = p;
-        // The sliders as they stand are written into the newly chosen look.
-        vignette?.onValueChanged.Invoke(0);
-        grain?.onValueChanged.Invoke(0);
-        abberation?.onValueChanged.Invoke(0);
-        if (vignette == null && grain == null && abberation == null) OnValueChanged(0);
+        // The sliders as they stand are written into the newly chosen look (Start does it once wired).
+        if (_wired) OnValueChanged(0);
         if (exposure != null) exposure.SetValueWithoutNotify(p.exposure);
     }
 
-    private bool _applying;
+    private bool _applying, _wired;
 
     /// <summary>Every slider into the profile and the camera; the argument is not used.</summary>
     public void OnValueChanged(float val)

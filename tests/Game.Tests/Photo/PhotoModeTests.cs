@@ -80,6 +80,16 @@ public sealed class PhotoModeTests : RaceFixture
         Assert.Equal(_pm.presets[last].name, _pm.presetName!.Value);
     }
 
+    [Fact]
+    public void Changing_preset_leaves_the_slider_labels_showing_their_values()
+    {
+        _pm.vignette!.Value = 0.35f;
+        _pm.NextPreset();
+        var label = _pm.vignette.Transform.Parent!.GameObject.GetComponentsInChildren<Text>(includeInactive: true).Single(t => t.GameObject.Name == "Value");
+        Assert.Equal("0.35", label.Value);
+        Assert.Equal(0.35f, _pm.profile!.vignetteIntensity);
+    }
+
     [Theory]
     [InlineData(new byte[] { 255, 0, 0, 255, 0, 0, 255, 9 }, 127, 0, 127)]
     [InlineData(new byte[] { 1, 1, 1, 0, 1, 1, 1, 0, 2, 2, 2, 0 }, 1, 1, 1)] // 4/3 truncates to 1
