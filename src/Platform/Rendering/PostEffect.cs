@@ -42,7 +42,6 @@ public sealed class PostEffect
     /// <summary>Forget the running picture: the next frame starts it afresh from the pass's input.</summary>
     public void ResetHistory() => HistoryVersion++;
     internal object? Gpu;
-    internal int UniformVersion;
 
     public void SetFloat(string name, float v) => Set(name, new Vector4(v, 0, 0, 0), 1);
     public void SetVector(string name, Vector2 v) => Set(name, new Vector4(v, 0, 0), 2);
@@ -51,7 +50,7 @@ public sealed class PostEffect
     public void SetColor(string name, Color c) => Set(name, c.ToVector4(), 4);
     public float GetFloat(string name) => _uniforms.TryGetValue(name, out var u) ? u.Value.X : 0f;
 
-    private void Set(string name, Vector4 v, int size) { _uniforms[name] = (v, size); UniformVersion++; }
+    private void Set(string name, Vector4 v, int size) => _uniforms[name] = (v, size);
     internal IReadOnlyDictionary<string, (Vector4 Value, int Size)> Uniforms => _uniforms;
 
     /// <summary>GLSL header every effect can start from.</summary>

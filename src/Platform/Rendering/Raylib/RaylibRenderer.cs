@@ -61,7 +61,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer
     private Vector3 _lastSheen = new(-1);
     private int _lastUnlit = -1;
     private bool _culling;
-        private Vector4 _lastUv = new(-1);
+    private Vector4 _lastUv = new(-1);
 
     public RaylibRenderer(WindowOptions options)
     {
