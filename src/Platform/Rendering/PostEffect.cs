@@ -51,7 +51,8 @@ public sealed class PostEffect
     public float GetFloat(string name) => _uniforms.TryGetValue(name, out var u) ? u.Value.X : 0f;
 
     private void Set(string name, Vector4 v, int size) => _uniforms[name] = (v, size);
-    internal IReadOnlyDictionary<string, (Vector4 Value, int Size)> Uniforms => _uniforms;
+    // The concrete type, so the renderer's per-pass loop over it uses the struct enumerator (no allocation).
+    internal Dictionary<string, (Vector4 Value, int Size)> Uniforms => _uniforms;
 
     /// <summary>GLSL header every effect can start from.</summary>
     public const string ShaderHeader =
