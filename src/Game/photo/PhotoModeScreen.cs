@@ -212,23 +212,19 @@ public static class PhotoModeScreen
         return s;
     }
 
-    private static Text LabelledButton(VerticalLayout panel, string name, string label, Action click)
-    {
-        var b = UIFactory.Button(panel.Transform, name, label, ButtonStyle.Secondary, new Vector2(488, 64));
-        b.onClick.AddListener(click);
-        return b.GetComponentInChildren<Text>()!;
-    }
+    private static Text LabelledButton(VerticalLayout panel, string name, string label, Action click) =>
+        LabelButton(panel.Transform, name, label, ButtonStyle.Secondary, new Vector2(488, 64), click);
 
-    private static Text ModeButton(Transform parent, string name, string label, Action click)
-    {
-        var b = UIFactory.Button(parent, name, label, ButtonStyle.Ghost, new Vector2(160, 80));
-        b.onClick.AddListener(click);
-        return b.GetComponentInChildren<Text>()!;
-    }
+    private static Text ModeButton(Transform parent, string name, string label, Action click) =>
+        LabelButton(parent, name, label, ButtonStyle.Ghost, new Vector2(160, 80), click);
 
-    private static Text Action(Transform parent, string name, string label, Action click, ButtonStyle style = ButtonStyle.Ghost)
+    private static Text Action(Transform parent, string name, string label, Action click, ButtonStyle style = ButtonStyle.Ghost) =>
+        LabelButton(parent, name, label, style, new Vector2(300, 68), click);
+
+    /// <summary>A laid-out button; its caption, for the labels photo mode rewrites.</summary>
+    private static Text LabelButton(Transform parent, string name, string label, ButtonStyle style, Vector2 size, Action click)
     {
-        var b = UIFactory.Button(parent, name, label, style, new Vector2(300, 68));
+        var b = UIFactory.Button(parent, name, label, style, size);
         b.onClick.AddListener(click);
         return b.GetComponentInChildren<Text>()!;
     }
