@@ -45,12 +45,9 @@ public sealed class PhotoBench : IBenchmark
         Scenes.SceneRegistry.RegisterAll(engine);
         engine.Time.TargetFrameRate = 0;
         var track = Environment.GetEnvironmentVariable("BENCH_TRACK") ?? "GreenRing";
-        if (!engine.Scenes.Load(track)) { output.Note($"no scene '{track}'"); return; }
-        var start = Stopwatch.StartNew();
-        while (GameController.instance is not { gameState: GameController.GameState.InGame } && start.Elapsed.TotalSeconds < 60) engine.Frame();
-        var gc = GameController.instance;
+        if (RaceBenchScope.StartRace(engine, track, output) is not { } gc) return;
         var pm = GameObject.FindObjectOfType<PhotoMode>(includeInactive: true);
-        if (gc == null || pm == null || gc.gameState != GameController.GameState.InGame) { output.Note("race did not start"); return; }
+        if (pm == null) { output.Note("race has no photo mode"); return; }
         double warmTo = engine.Time.GameTime + 4;
         while (engine.Time.GameTime < warmTo) engine.Frame();
         engine.Time.TargetFrameRate = 0;

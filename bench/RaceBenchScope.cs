@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Countersteer.Platform;
 
 namespace Countersteer.Bench;
@@ -21,6 +22,17 @@ internal sealed class RaceBenchScope : IDisposable
         Settings.SetInt(SettingsKeys.StartTraining, 1);
         if (!sound) Environment.SetEnvironmentVariable("COUNTERSTEER_AUDIO", "off");
         Scenes.SceneRegistry.Autopilot = true;
+    }
+
+    /// <summary>Load the track and run frames until the race is on (at most a minute); null, noted, when it is not.</summary>
+    public static GameController? StartRace(Engine engine, string track, BenchOutput output)
+    {
+        if (!engine.Scenes.Load(track)) { output.Note($"no scene '{track}'"); return null; }
+        var start = Stopwatch.StartNew();
+        while (GameController.instance is not { gameState: GameController.GameState.InGame } && start.Elapsed.TotalSeconds < 60) engine.Frame();
+        if (GameController.instance is { gameState: GameController.GameState.InGame } gc) return gc;
+        output.Note("race did not start");
+        return null;
     }
 
     public void Dispose()

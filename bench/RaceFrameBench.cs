@@ -43,13 +43,8 @@ public sealed class RaceFrameBench : IBenchmark
             double rssWindow = ResidentMb("VmRSS:");
             Scenes.SceneRegistry.RegisterAll(engine);
             engine.Time.TargetFrameRate = 0;
-            if (!engine.Scenes.Load(track)) { output.Note($"no scene '{track}'"); return; }
-
             // countdown, intro and the first drifts
-            var start = Stopwatch.StartNew();
-            while (GameController.instance is not { gameState: GameController.GameState.InGame } && start.Elapsed.TotalSeconds < 60) engine.Frame();
-            var gc = GameController.instance;
-            if (gc == null || gc.gameState != GameController.GameState.InGame) { output.Note("race did not start"); return; }
+            if (RaceBenchScope.StartRace(engine, track, output) == null) return;
             double warmTo = engine.Time.GameTime + 6;
             while (engine.Time.GameTime < warmTo) engine.Frame();
             var ghost = GameObject.Find("GhostCar");
