@@ -82,7 +82,6 @@ public sealed class PhotoBench : IBenchmark
             pm.zefraBlur.blur = false;
             for (int f = 0; f < 3; f++) engine.Frame();
             for (int f = 0; f < FramesPerRound; f++) { sw.Restart(); engine.Frame(); photo.Add(sw.Elapsed.TotalMilliseconds); }
-            pm.zefraBlur!.blur = false;
             pm.photoCam.Enabled = true;
             gc.ClosePhotomode();
             engine.Time.TargetFrameRate = 0;
