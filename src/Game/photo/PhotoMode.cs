@@ -56,6 +56,8 @@ public sealed class PhotoMode : Component
     public Text? errorLabel;
     /// <summary>Where the last photo was saved (or why it was not).</summary>
     public Text? savedLabel;
+    /// <summary>The same line on the publish preview.</summary>
+    public Text? previewSavedLabel;
     public GameObject? thirdsGrid;
     public List<GameObject> frameGuides = new();
     public Text? guideLabel;
@@ -532,6 +534,7 @@ public sealed class PhotoMode : Component
         _jpeg = screenShoot.lastImage != null && request.Image != null ? ScreenShoot.EncodeJpeg(screenShoot.lastImage) : null;
         string saved = _jpeg == null ? "PHOTO NOT SAVED" : ScreenShoot.SaveToPictures(_jpeg, picturesDir ?? ScreenShoot.PicturesDirectory(), DateTime.Now) is { } path ? "SAVED TO " + path : "PHOTO NOT SAVED: FOLDER NOT WRITABLE";
         if (savedLabel != null) savedLabel.Value = saved;
+        if (previewSavedLabel != null) previewSavedLabel.Value = saved;
         if (request.Image != null) Log.Info(saved);
         _capturing = false;
         if (dialog && request.Image != null)

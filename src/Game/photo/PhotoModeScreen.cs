@@ -126,7 +126,7 @@ public static class PhotoModeScreen
         Btn(pbox.Transform, "Publish", "PUBLISH", BottomCenter, new Vector2(-230, -32), new Vector2(420, Theme.ButtonHeight), pm.Publish);
         Btn(pbox.Transform, "Close", "CLOSE", BottomCenter, new Vector2(230, -32), new Vector2(420, Theme.ButtonHeight), pm.ClosePublish, ButtonStyle.Secondary);
         pm.publishPanel = publish;
-        publish.GameObject.AddComponent<LabelMirror>().Set(saved, pathLabel);
+        pm.previewSavedLabel = pathLabel;
 
         var uploading = Group(root, "Uploading");
         var ubox = UIFactory.Panel(uploading.Transform, "Box", PanelStyle.Raised, shadow: true);
@@ -256,12 +256,4 @@ public sealed class FrameGuide : Component
         if (area.X <= 0 || area.Y <= 0 || !(aspect > 0)) return Vector2.Zero;
         return area.X / area.Y > aspect ? new Vector2(area.Y * aspect, area.Y) : new Vector2(area.X, area.X / aspect);
     }
-}
-
-/// <summary>Copies one label's text to another while shown (the saved path onto the preview).</summary>
-public sealed class LabelMirror : Component
-{
-    private Text? _from, _to;
-    public void Set(Text from, Text to) { _from = from; _to = to; }
-    protected override void LateUpdate() { if (_from != null && _to != null) _to.Value = _from.Value; }
 }

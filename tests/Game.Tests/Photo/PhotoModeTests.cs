@@ -151,6 +151,8 @@ public sealed class PhotoModeTests : RaceFixture
         Assert.NotNull(_pm.screenShoot!.lastPhoto);
         Assert.Equal(1f, _pm.publishPanel!.Alpha);
         Assert.Single(Directory.GetFiles(_pm.picturesDir!, "*.jpg"));
+        Assert.Equal(_pm.savedLabel!.Value, _pm.previewSavedLabel!.Value);
+        Assert.StartsWith("SAVED TO ", _pm.previewSavedLabel.Value);
         var first = _pm.screenShoot.lastPhoto!;
 
         _pm.Publish();
