@@ -19,29 +19,19 @@ public sealed class ScreenShoot : Component
     public ImageData? lastImage;
     /// <summary>Average colour, RGBA bytes; alpha 0.</summary>
     public (byte R, byte G, byte B, byte A) lastColor;
-    /// <summary>Raised when a capture has landed (null when it failed).</summary>
-    public event Action<ImageData?>? Captured;
-    /// <summary>A capture is on its way.</summary>
-    public bool capturing { get; private set; }
 
     /// <summary>Capture the screen at the end of this frame's drawing (the interface included, as shown).</summary>
-    public CaptureRequest SaveScreenshot()
-    {
-        capturing = true;
-        return ScreenCapture.Capture(Store, includeUI: true);
-    }
+    public CaptureRequest SaveScreenshot() => ScreenCapture.Capture(Store, includeUI: true);
 
     /// <summary>Keep a captured picture as the last photo.</summary>
     public void Store(ImageData? image)
     {
-        capturing = false;
-        if (image == null) { Log.Error("Photo capture failed"); Captured?.Invoke(null); return; }
+        if (image == null) { Log.Error("Photo capture failed"); return; }
         var old = lastPhoto;
         lastPhoto = new Texture2D(image.Width, image.Height, image.Pixels);
         old?.Dispose();
         lastImage = image;
         lastColor = AverageColorFromTexture(image);
-        Captured?.Invoke(image);
     }
 
     protected override void OnDestroy()
