@@ -32,11 +32,12 @@ public sealed class FramesBench : IBenchmark
         }
         engine.RunFrames(Quick.N(600, 10)); // warm up
         var samples = new List<double>();
+        int frames = Quick.N(500, 10);
         for (int r = 0; r < Quick.N(20); r++)
         {
             var sw = Stopwatch.StartNew();
-            engine.RunFrames(Quick.N(500, 10));
-            samples.Add(sw.Elapsed.TotalMilliseconds / 500);
+            engine.RunFrames(frames);
+            samples.Add(sw.Elapsed.TotalMilliseconds / frames);
         }
         output.Figure("frame_ms_median", Stats.Median(samples), "ms");
         output.Figure("frame_ms_p90", Stats.Percentile(samples, 90), "ms");

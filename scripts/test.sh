@@ -49,6 +49,7 @@ run() {
 # per process (raylib keeps one GL context per process, and textures whose pixels were freed after
 # upload cannot follow a test into a second window). Each lane has its own X display range.
 smoke_lanes=${SMOKE_LANES:-2}
+[[ "$smoke_lanes" =~ ^[1-9][0-9]*$ ]] || smoke_lanes=1
 smoke_classes=$(grep -hoE 'class [A-Za-z0-9_]+Tests\b' tests/Smoke.Tests/*.cs | awk '{print $2}' | sort -u)
 smoke_lane() {
   local lane=$1 i=0 cls

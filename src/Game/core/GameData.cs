@@ -219,12 +219,12 @@ public static class GameData
     /// </remarks>
     public static void SaveData()
     {
-        gamedata ??= new Data();
-        if (S is { Batch: > 0 } held) { held.BatchPending = true; return; }
+        var s = S;
+        s.Tree ??= new Data();
+        if (s.Batch > 0) { s.BatchPending = true; return; }
         var engine = Engine.Current;
         if (engine.InFrame)
         {
-            var s = S;
             s.FramePending = true;
             if (!s.FrameHooked)
             {
@@ -233,7 +233,7 @@ public static class GameData
             }
             return;
         }
-        S.FramePending = false;
+        s.FramePending = false;
         Write();
     }
 

@@ -69,7 +69,7 @@ public sealed class DecalBatch : Component
     public Material? mat;
     private Mesh? _mesh;
     private DecalAtlas? _atlas;
-    private string _atlasKey = "";
+    private readonly HashSet<Texture2D> _atlasImages = new();
 
     /// <summary>Decals the batch could not take (image not in memory): they draw themselves.</summary>
     public int LeftOut { get; private set; }
@@ -88,12 +88,12 @@ public sealed class DecalBatch : Component
     public void Rebuild(IReadOnlyList<DecalController> decals)
     {
         var images = decals.Select(d => d.Texture).OfType<Texture2D>().Where(t => t.Pixels != null).Distinct().ToList();
-        var key = string.Join("|", images.Select(t => t.GetHashCode()).Order());
-        if (key != _atlasKey)
+        if (!_atlasImages.SetEquals(images))
         {
             _atlas?.Texture.Dispose();
             _atlas = DecalAtlas.Build(images);
-            _atlasKey = key;
+            _atlasImages.Clear();
+            _atlasImages.UnionWith(images);
             mat!.MainTexture = _atlas?.Texture;
         }
         var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var uv = new List<Vector2>(); var col = new List<Color>(); var tri = new List<int>();

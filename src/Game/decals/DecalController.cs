@@ -35,7 +35,7 @@ public sealed class DecalController : Component
     public void DrawItself(bool own)
     {
         _drawsItself = own;
-        if (render != null) render.Visible = own && _mesh != null && _texture != null;
+        ShowIfDrawn();
     }
 
     /// <summary>The cut has triangles: the decal lies on the body.</summary>
@@ -54,7 +54,13 @@ public sealed class DecalController : Component
         mat.SetFloat(Material.GlossinessProperty, 0.55f);
         render ??= GetComponent<MeshRenderer>() ?? GameObject.AddComponent<MeshRenderer>();
         render.Material = mat;
-        render.Visible = _drawsItself && _mesh != null && _texture != null;
+        ShowIfDrawn();
+    }
+
+    /// <summary>Drawn by itself only with a cut on the body and an image, and while no batch draws it.</summary>
+    private void ShowIfDrawn()
+    {
+        if (render != null) render.Visible = _drawsItself && _mesh != null && _texture != null;
     }
 
     /// <summary>Show image <paramref name="tex"/> on the cut; none leaves nothing drawn.</summary>
@@ -63,7 +69,7 @@ public sealed class DecalController : Component
         Ensure();
         _texture = tex;
         mat!.MainTexture = tex;
-        render!.Visible = _drawsItself && _mesh != null && tex != null;
+        ShowIfDrawn();
     }
 
     public Texture2D? Texture => _texture;
@@ -98,7 +104,7 @@ public sealed class DecalController : Component
         if (!_cut.IsEmpty)
             _mesh = new Mesh("Decal " + (record?.textureName ?? ""), _cut.Positions.ToArray(), _cut.Normals.ToArray(), _cut.Uvs.ToArray(), _cut.Triangles.ToArray());
         render!.Mesh = _mesh;
-        render.Visible = _drawsItself && _mesh != null && _texture != null;
+        ShowIfDrawn();
     }
 
     // The cut stays known after the object goes, so a decal destroyed with its scene still counts as placed.

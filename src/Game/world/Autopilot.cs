@@ -329,7 +329,7 @@ public sealed class Autopilot : Component
             inCorner = true;
             side = _driftSide;
         }
-        if (!inCorner || (side != 0 && side != _driftSide && !wasDrifting)) { if (!inCorner) _flicks = 0; }
+        if (!inCorner) _flicks = 0;
         // Against a slide beyond the few degrees a gripping car corners at, and back towards the
         // line when the car has drifted off it (the point ahead alone pulls too gently at speed).
         float steerDeg = pursuit + MathF.Sign(slip) * MathF.Max(0f, absSlip - 5f) - Math.Clamp(lineError, -6f, 6f) * lineGain;

@@ -80,27 +80,19 @@ public abstract class OverlayAdNetwork<TFill> : IAdNetwork where TFill : class
         }
     }
 
-    private sealed class InterstitialAd(OverlayAdNetwork<TFill> net, string unitId) : Loadable(net), IInterstitialAd
+    /// <summary>A full-screen advert: shown once per load, opening or failing to show on the frame after.</summary>
+    private abstract class Presentable(OverlayAdNetwork<TFill> net) : Loadable(net)
     {
         public event Action? Opening;
         public event Action<string>? FailedToShow;
-        public event Action? Closed;
-        public event Action? LeavingApplication;
 
-        public string UnitId => unitId;
-
-        public void Load(AdRequest request) => Request(unitId, "interstitial", request);
-
-        public bool Show()
+        /// <summary>Put the loaded fill on the overlay with <paramref name="show"/> (false: another advert is up).</summary>
+        protected bool Present(string unitId, Func<AdOverlay, TFill, bool> show)
         {
             if (Destroyed || !IsLoaded || Filled is not { } f) return false;
             IsLoaded = false;
             var overlay = AdOverlay.Instance;
-            if (!Net.CanShow(f, unitId) || !overlay.ShowInterstitial(Net.CreativeOf(f), Net.InterstitialSeconds, () =>
-                {
-                    Net.OnClosed(f);
-                    if (!Destroyed) Closed?.Invoke();
-                }, () => Net.Click(f, () => LeavingApplication?.Invoke())))
+            if (!Net.CanShow(f, unitId) || !show(overlay, f))
             {
                 overlay.After(0, () => { if (!Destroyed) FailedToShow?.Invoke(Net.ShowFailure(f)); });
                 return true;
@@ -110,10 +102,32 @@ public abstract class OverlayAdNetwork<TFill> : IAdNetwork where TFill : class
             return true;
         }
 
-        public void Destroy()
+        protected void ForgetShows()
         {
             Forget();
-            Opening = null; FailedToShow = null; Closed = null; LeavingApplication = null;
+            Opening = null; FailedToShow = null;
+        }
+    }
+
+    private sealed class InterstitialAd(OverlayAdNetwork<TFill> net, string unitId) : Presentable(net), IInterstitialAd
+    {
+        public event Action? Closed;
+        public event Action? LeavingApplication;
+
+        public string UnitId => unitId;
+
+        public void Load(AdRequest request) => Request(unitId, "interstitial", request);
+
+        public bool Show() => Present(unitId, (overlay, f) => overlay.ShowInterstitial(Net.CreativeOf(f), Net.InterstitialSeconds, () =>
+            {
+                Net.OnClosed(f);
+                if (!Destroyed) Closed?.Invoke();
+            }, () => Net.Click(f, () => LeavingApplication?.Invoke())));
+
+        public void Destroy()
+        {
+            ForgetShows();
+            Closed = null; LeavingApplication = null;
         }
     }
 
@@ -153,12 +167,10 @@ public abstract class OverlayAdNetwork<TFill> : IAdNetwork where TFill : class
     }
 
     /// <summary>The network's one video object; it is never destroyed, and each load may name another unit.</summary>
-    private sealed class RewardedVideo(OverlayAdNetwork<TFill> net) : Loadable(net), IRewardedVideo
+    private sealed class RewardedVideo(OverlayAdNetwork<TFill> net) : Presentable(net), IRewardedVideo
     {
         private string _unit = "";
 
-        public event Action? Opening;
-        public event Action<string>? FailedToShow;
         public event Action? Rewarded;
         public event Action? Closed;
 
@@ -168,27 +180,14 @@ public abstract class OverlayAdNetwork<TFill> : IAdNetwork where TFill : class
             Request(_unit, "rewarded", request);
         }
 
-        public bool Show()
-        {
-            if (!IsLoaded || Filled is not { } f) return false;
-            IsLoaded = false;
-            var overlay = AdOverlay.Instance;
-            if (!Net.CanShow(f, _unit) || !overlay.ShowRewarded(Net.CreativeOf(f), Net.RewardedSeconds(f), () =>
-                {
-                    Net.OnRewarded(f);
-                    Rewarded?.Invoke();
-                }, () =>
-                {
-                    Net.OnClosed(f);
-                    Closed?.Invoke();
-                }))
+        public bool Show() => Present(_unit, (overlay, f) => overlay.ShowRewarded(Net.CreativeOf(f), Net.RewardedSeconds(f), () =>
             {
-                overlay.After(0, () => FailedToShow?.Invoke(Net.ShowFailure(f)));
-                return true;
-            }
-            Net.OnOpened(f);
-            Opening?.Invoke();
-            return true;
-        }
+                Net.OnRewarded(f);
+                Rewarded?.Invoke();
+            }, () =>
+            {
+                Net.OnClosed(f);
+                Closed?.Invoke();
+            }));
     }
 }

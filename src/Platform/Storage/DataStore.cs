@@ -146,11 +146,6 @@ public static class DataStore
     public static bool WriteAllTextAtomic(string path, string text) =>
         WriteAllBytesAtomic(path, Encoding.UTF8.GetBytes(text));
 
-    /// <summary>
-    /// Replace the file's content as one step: write a temporary file beside it, flush it to disk,
-    /// then rename it over the old file. A crash or kill at any point leaves either the old or the
-    /// new content, never a mix. Returns false (logged) when the write failed; the old file is then untouched.
-    /// </summary>
     /// <summary>Why the last atomic write failed, in words for the player; null after a write that worked.</summary>
     public static string? LastWriteError { get => S.LastWriteError; private set => S.LastWriteError = value; }
 
@@ -158,6 +153,11 @@ public static class DataStore
     private static bool IsDiskFull(Exception e) =>
         (e.HResult & 0xFFFF) is 28 or 122 or 0x70 or 0x27 || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase);
 
+    /// <summary>
+    /// Replace the file's content as one step: write a temporary file beside it, flush it to disk,
+    /// then rename it over the old file. A crash or kill at any point leaves either the old or the
+    /// new content, never a mix. Returns false (logged) when the write failed; the old file is then untouched.
+    /// </summary>
     public static bool WriteAllBytesAtomic(string path, ReadOnlySpan<byte> bytes)
     {
         var full = ResolveOrLog(path, "write");

@@ -20,18 +20,6 @@ public sealed class AdServerTests : AdsFixture
     private static string ConfigText(float timeOut, int version = 7) =>
         Config(c => { c.RequestTimeOut = timeOut; c.Version = version; }).ToJson();
 
-    /// <summary>Run frames until the condition holds, letting the loopback server answer.</summary>
-    private void Until(Func<bool> condition, float seconds = 10f)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < end, "timed out");
-            Frames(1);
-            Thread.Sleep(2);
-        }
-    }
-
     protected override void Cleanup()
     {
         AdServer.EmbeddedBaseUrl = null;

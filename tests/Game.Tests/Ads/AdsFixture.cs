@@ -73,6 +73,18 @@ public abstract class AdsFixture : SaveFixture, IDisposable
     protected void Frames(int n) => Engine.RunFrames(n);
     protected void RealSeconds(float s) => Engine.RunFrames((int)Math.Ceiling(s * 60f));
 
+    /// <summary>Run frames until the condition holds, letting a server on another thread answer.</summary>
+    protected void Until(Func<bool> condition, float seconds = 10f)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < end, "timed out");
+            Frames(1);
+            Thread.Sleep(2);
+        }
+    }
+
     protected static AdOverlay Overlay => AdOverlay.Instance;
 
     /// <summary>Close the advert on screen as a player would: wait until it can be closed, press, let the reload come in.</summary>

@@ -24,16 +24,8 @@ public sealed class OwnServerTests : AdsFixture
         return _server.BaseUrl;
     }
 
-    private void Until(Func<bool> condition, float seconds = 20f)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < end, "timed out");
-            Frames(1);
-            Thread.Sleep(2);
-        }
-    }
+    // The embedded server gets twice the loopback stand-in's wait.
+    private const float ServerWait = 20f;
 
     [Fact]
     public void The_own_server_configures_fills_and_pays_out_adverts_and_serves_the_web_ads_page()
@@ -50,13 +42,13 @@ public sealed class OwnServerTests : AdsFixture
         Assert.IsType<HttpAdNetwork>(AdNetworks.Current);
 
         // The server's configuration names the game's own unit keys and is kept for the next start.
-        Until(() => !AdsMaster.RemoteConfigPending);
+        Until(() => !AdsMaster.RemoteConfigPending, ServerWait);
         Assert.Contains(AdsMaster.config.admobInterstitials, u => u.key == "between_screens");
         Assert.Contains(AdsMaster.config.AdmobBannerUnits, u => u.key == Scenes.MainMenuScene.MenuBannerKey);
         Assert.True(AdConfig.FromJson(Platform.Settings.GetString(AdsMaster.KeyRemoteConfigAd))!.IsSupported);
 
         // Units made at start-up (from the built-in configuration) are filled by the server.
-        Until(() => AdsMaster.IsLoadedInterstitial("a") && AdsMaster.HasReward());
+        Until(() => AdsMaster.IsLoadedInterstitial("a") && AdsMaster.HasReward(), ServerWait);
         Assert.True(AdsMaster.ShowInterstitialForced(null, "a"));
         Assert.Contains("COUNTERSTEER AD SERVER", Overlay.Label);
         CloseAdvert();
@@ -69,7 +61,7 @@ public sealed class OwnServerTests : AdsFixture
         var web = new GameObject("Menu").AddComponent<WebAds>();
         Frames(1);
         web.ShowWebView();
-        Until(() => web.webView is { Visible: true });
+        Until(() => web.webView is { Visible: true }, ServerWait);
         Assert.Contains("COUNTERSTEER DEMO NETWORK", web.webView!.PageText);
         web.webView.Follow("close");
         Assert.Null(web.webView);

@@ -118,19 +118,21 @@ public class ModificationHandlingTests(ITestOutputHelper output)
         Assert.InRange(fixedLocked.Item1, 10f, 40f);
     }
 
-    /// <summary>The car's own steps of one type, cheapest first (the order a player buys them in).</summary>
-    private static string[] Steps(int car, CarUIModification.ModificationType type) =>
-        ContentCatalog.Car(car)!.Modifications.Where(m => m.modificationType == type).OrderBy(m => m.price).Select(m => m.name).ToArray();
+    /// <summary>The car's own steps of one type, cheapest first (the order a player buys them in); at least two of them.</summary>
+    private static string[] Steps(int car, CarUIModification.ModificationType type, string what)
+    {
+        var steps = ContentCatalog.Car(car)!.Modifications.Where(m => m.modificationType == type).OrderBy(m => m.price).Select(m => m.name).ToArray();
+        Assert.True(steps.Length >= 2, $"a ladder of {what} steps");
+        return steps;
+    }
+
+    public static TheoryData<int> Cars => new() { 0, 1, 2, 3 };
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
+    [MemberData(nameof(Cars))]
     public void Each_brake_step_shortens_the_stop_from_100_kmh(int car)
     {
-        var steps = Steps(car, CarUIModification.ModificationType.Brake);
-        Assert.True(steps.Length >= 2, "a ladder of brake steps");
+        var steps = Steps(car, CarUIModification.ModificationType.Brake, "brake");
         var stops = new[] { "" }.Concat(steps).Select(p => { using var f = Car(car, p); return HundredToZero(f); }).ToArray();
         output.WriteLine($"car {car} 100-0 km/h: stock {stops[0]:0.0} m, " + string.Join(", ", steps.Select((p, i) => $"{p} {stops[i + 1]:0.0} m")));
         Assert.InRange(stops[0], 35f, 50f);
@@ -140,14 +142,10 @@ public class ModificationHandlingTests(ITestOutputHelper output)
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
+    [MemberData(nameof(Cars))]
     public void Each_differential_step_changes_how_the_drift_holds(int car)
     {
-        var steps = Steps(car, CarUIModification.ModificationType.Diff);
-        Assert.True(steps.Length >= 2, "a ladder of differential steps");
+        var steps = Steps(car, CarUIModification.ModificationType.Diff, "differential");
         var runs = new[] { "" }.Concat(steps).Select(p =>
         {
             using var f = Car(car, p);
